@@ -1,0 +1,210 @@
+using System.Numerics;
+using Korrin.Engine.Components;
+using Korrin.Engine.Content;
+using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Persistence;
+using Korrin.Engine.Randomness;
+using Korrin.Engine.Timing;
+
+namespace Korrin.Engine.Scenes;
+
+/// <summary>
+/// One running engine: its scenes, clock, loop, templates, store and services. Several
+/// worlds can live in one process (a host and its clients in a test), so nothing here is static.
+/// Frame order: BeforeFrame hooks (input, network receive), physics steps (FixedUpdate then
+/// PhysicsStep hooks), Start of new components, Update, routines, LateUpdate,
+/// AfterLateUpdate hooks (network send), Render hooks, end-of-frame routines, deferred
+/// destroys, scene loads.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly Dictionary<Type, object> _services = [];
+
+    public World(Log? log = null, IKeyValueStore? store = null, ContentLibrary? content = null)
+    {
+        Log = log ?? Log.Shared;
+        Store = store ?? new MemoryKeyValueStore();
+        Time = new GameTime();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Messages = new MessageTable(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateLibrary(this);
+        Content = content;
+    }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public SceneManager Scenes { get; }
+    public TemplateLibrary Templates { get; }
+    public IKeyValueStore Store { get; set; }
+
+    /// <summary>Scenes, templates and data tables read from files; null when the world is built by code only.</summary>
+    public ContentLibrary? Content { get; set; }
+
+    /// <summary>The uniform random range for things peers need not agree on.</summary>
+    public SeededRandom Random { get; } = SeededRandom.FromClock();
+
+    public Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public MessageTable Messages { get; }
+
+    /// <summary>Input and network receive.</summary>
+    public event Action? BeforeFrame;
+
+    /// <summary>Runs after each FixedUpdate pass: the physics simulation step.</summary>
+    public event Action? PhysicsStep;
+
+    /// <summary>After LateUpdate: network send.</summary>
+    public event Action? AfterLateUpdate;
+
+    /// <summary>Drawing, when a window is attached.</summary>
+    public event Action? Render;
+
+    public bool IsStepping { get; private set; }
+
+    // ---- services (physics, audio, input, network) registered by whoever creates them ----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
+
+    // ---- the loop ----
+
+    /// <summary>Runs one frame covering <paramref name="deltaSeconds"/> of game time.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (IsStepping) throw new InvalidOperationException("World.Step called from inside a frame");
+        IsStepping = true;
+        try
+        {
+            Time.BeginFrame(deltaSeconds);
+            Guard(BeforeFrame, "before-frame hook");
+
+            var steps = 0;
+            while (Time.NextFixedStepDue())
+            {
+                if (++steps > 8) { Time.SkipFixedBacklog(); break; }
+                Time.BeginFixedStep();
+                Lifecycle.RunPendingStarts();
+                Lifecycle.RunFixedUpdate();
+                Guard(PhysicsStep, "physics step");
+                Time.EndFixedStep();
+            }
+
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunUpdate();
+            Routines.RunFrame();
+            Lifecycle.RunLateUpdate();
+            Guard(AfterLateUpdate, "after-late-update hook");
+            Guard(Render, "render hook");
+            Routines.RunEndOfFrame();
+            Lifecycle.RunDeferredDestroys();
+            Scenes.ApplyQueued();
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+    }
+
+    /// <summary>Steps frames of <paramref name="frameSeconds"/> until <paramref name="totalSeconds"/> have passed.</summary>
+    public void StepFor(float totalSeconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(totalSeconds / frameSeconds - 1e-4f);
+        for (var i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    private void Guard(Action? hooks, string what)
+    {
+        if (hooks is null) return;
+        foreach (var d in hooks.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception ex) { Log.Exception(ex, what); }
+        }
+    }
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name = "GameObject") => new(this, name);
+
+    public GameObject? Instantiate(string templateName) => Templates.Instantiate(templateName, null, null);
+
+    public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation) =>
+        Templates.Instantiate(templateName, position, rotation);
+
+    /// <summary>The first active object with this name, in any loaded scene.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && o.CompareTag(tag)) list.Add(o);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && c is T t && (includeInactive || c.Enabled)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && c is T t && (includeInactive || c.Enabled)) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Every live object of every loaded scene, parents before children.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        foreach (var scene in Scenes.AllScenes())
+        {
+            for (var i = scene.RootObjects.Count - 1; i >= 0; i--) stack.Push(scene.RootObjects[i]);
+            while (stack.Count > 0)
+            {
+                var o = stack.Pop();
+                if (o.IsDestroyed) continue;
+                yield return o;
+                for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var scene in Scenes.AllScenes().ToArray())
+            foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
+        foreach (var s in _services.Values)
+            if (s is IDisposable d) d.Dispose();
+        _services.Clear();
+    }
+}
