@@ -83,10 +83,13 @@ public sealed class World : IDisposable
             Time.BeginFrame(deltaSeconds);
             Guard(BeforeFrame, "before-frame hook");
 
+            // A frame is never longer than MaximumDeltaTime, so it owes at most that many
+            // physics steps; the cap only guards against a backlog that cannot be caught up.
             var steps = 0;
+            var maxSteps = Time.MaxFixedStepsPerFrame;
             while (Time.NextFixedStepDue())
             {
-                if (++steps > 8) { Time.SkipFixedBacklog(); break; }
+                if (++steps > maxSteps) { Time.SkipFixedBacklog(); break; }
                 Time.BeginFixedStep();
                 Lifecycle.RunPendingStarts();
                 Lifecycle.RunFixedUpdate();
