@@ -117,6 +117,19 @@ public sealed class UdpTransportTests : IDisposable
     }
 
     [Fact]
+    public void Send_FromConnectedHandler_ReachesTheNewClient()
+    {
+        _server.ClientConnected += id =>
+        {
+            _server.Send(id, [1], Channels.Reliable);
+            _server.Send(id, [2], Channels.Unreliable);
+        };
+        var a = AddClient();
+        StepUntil(() => a.Received.Count == 2);
+        Assert.Equal(new byte[] { 1, 2 }, a.Received.Select(r => r.Data[0]).Order());
+    }
+
+    [Fact]
     public void Stop_ConnectedClient_HearsClosed()
     {
         var a = AddClient();
