@@ -140,6 +140,20 @@ public sealed class UdpTransportTests : IDisposable
     }
 
     [Fact]
+    public void Connect_NobodyListening_TimesOut()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port; // free now that it is closed again
+        var a = new Client(port, Key, _log);
+        _clients.Add(a);
+        a.Transport.ConnectTimeoutSeconds = 0.5;
+        Assert.True(a.Transport.Connect());
+        StepUntil(() => a.Events.Count > 0);
+        Assert.Equal(["disconnected: " + DisconnectReasons.Timeout], a.Events);
+    }
+
+    [Fact]
     public void Connect_WrongKey_IsRefusedWithReason()
     {
         var a = AddClient("not the key");
