@@ -1,5 +1,6 @@
 using Korrin.Engine.Components;
 using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Core;
@@ -72,7 +73,7 @@ public class LifecycleTests
         Assert.Equal(["Start", "Update", "LateUpdate"], journal.Of("Second"));
     }
 
-    private static Probe AddLabelled(Scenes.GameObject obj, string label)
+    private static Probe AddLabelled(GameObject obj, string label)
     {
         var p = obj.AddComponent<Probe>();
         p.Label = label;
@@ -93,6 +94,32 @@ public class LifecycleTests
         p.Enabled = true;
         t.Step();
         Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "Start", "Update", "LateUpdate"], journal.Of("A"));
+    }
+
+    [Fact]
+    public void DestroyedBeforeStart_NeverStarts_ButIsTidiedUp()
+    {
+        var (t, journal) = TestSupport.WorldWithJournal();
+        using var _ = t;
+        var p = t.Create("A").AddComponent<Probe>();
+        GameObject.DestroyImmediate(p);
+        t.Frames(2);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], journal.Of("A"));
+    }
+
+    [Fact]
+    public void DisabledAndReenabledBeforeStart_StartsOnce()
+    {
+        var (t, journal) = TestSupport.WorldWithJournal();
+        using var _ = t;
+        var p = t.Create("A").AddComponent<Probe>();
+        p.Enabled = false;
+        p.Enabled = true;
+        p.Enabled = false;
+        p.Enabled = true;
+        t.Frames(2);
+        Assert.Single(journal.Of("A"), "Start");
+        Assert.Equal(2, p.Updates);
     }
 
     [Fact]

@@ -120,3 +120,27 @@ public class SeededRandomTests
         Assert.InRange(new SeededRandom(3).Range(int.MinValue, int.MaxValue), int.MinValue, int.MaxValue - 1);
     }
 }
+
+public class FrameHookTests
+{
+    [Fact]
+    public void Unsubscribed_HooksStopRunning_AndAFrameWithHooksAllocatesNothing()
+    {
+        using var t = new TestWorld();
+        var calls = 0;
+        void Count() => calls++;
+        t.World.BeforeFrame += Count;
+        t.World.Render += Count;
+        t.World.AfterLateUpdate += Count;
+        t.Frames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(330, calls);
+
+        t.World.Render -= Count;
+        t.World.BeforeFrame -= Count;
+        t.Step();
+        Assert.Equal(331, calls);
+    }
+}
