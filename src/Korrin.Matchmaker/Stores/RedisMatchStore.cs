@@ -24,7 +24,7 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
     private const string LiveCheck = """
         local exp = tonumber(redis.call('HGET', KEYS[1], 'expires'))
         if not exp or exp <= tonumber(ARGV[1]) then return -1 end
-        """;
+        """ + "\n";
 
     // ARGV: now, expires, ttl, advertised, id, field/value pairs...
     private const string AddScript = """
