@@ -200,6 +200,20 @@ public sealed class MatchmakerServiceTests
     }
 
     [Fact]
+    public async Task CachedList_ShowsCreatesAndDestroysOfThisInstanceAtOnce()
+    {
+        await using var svc = await ServiceUnderTest.StartAsync(o => o.ListCacheTime = TimeSpan.FromHours(1));
+        var (first, token) = await svc.Create("First");
+        Assert.NotNull(await svc.Find(first));
+        var (second, _) = await svc.Create("Second");
+        Assert.NotNull(await svc.Find(second));
+
+        await svc.Post($"matches/{first}/destroy", $$"""{"creatorToken":"{{token}}"}""");
+        Assert.Null(await svc.Find(first));
+        Assert.NotNull(await svc.Find(second));
+    }
+
+    [Fact]
     public async Task Create_WithoutHostAddress_UsesTheCallersAddress()
     {
         await using var svc = await ServiceUnderTest.StartAsync();

@@ -61,7 +61,7 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri BaseUrl => Service.BaseUrl;
 
-    /// <summary>Cheap password hashing and no rate limits unless a test sets them.</summary>
+    /// <summary>Cheap password hashing, no rate limits and an uncached list unless a test sets them.</summary>
     public static async Task<ServiceUnderTest> StartAsync(Action<MatchmakerOptions>? configure = null, TimeProvider? clock = null)
     {
         var log = new CapturedLog();
@@ -71,6 +71,7 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
             o.PasswordIterations = 1000;
             o.CreatesPerWindow = 0;
             o.JoinsPerWindow = 0;
+            o.ListCacheTime = TimeSpan.Zero;
             configure?.Invoke(o);
         }, clock, logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(log));
         return new ServiceUnderTest(service, log);
