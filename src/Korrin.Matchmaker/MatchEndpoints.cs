@@ -126,9 +126,9 @@ internal static partial class MatchEndpoints
     private static async Task<IResult> Heartbeat(string id, HttpContext http, IMatchStore store, IOptions<MatchmakerOptions> opts, MatchClock clock)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
-        var (match, refusal) = await CheckCreator(http, store, matchId, clock.NowMs).ConfigureAwait(false);
-        if (refusal is not null) return refusal;
         var now = clock.NowMs;
+        var (match, refusal) = await CheckCreator(http, store, matchId, now).ConfigureAwait(false);
+        if (refusal is not null) return refusal;
         return await store.ExtendAsync(match!.Id, now + (long)opts.Value.HeartbeatTimeout.TotalMilliseconds, now).ConfigureAwait(false)
             ? Ok() : UnknownMatch();
     }

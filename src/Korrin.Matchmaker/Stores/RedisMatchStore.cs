@@ -18,6 +18,10 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
 
     private const string SeatPrefix = "s:";
 
+    // The fields GetAsync reads, in MatchRecord order (seat fields are left out on purpose).
+    private static readonly RedisValue[] RecordFields =
+        ["name", "max", "cur", "adv", "priv", "salt", "phash", "iter", "ctok", "haddr", "hport", "created", "expires"];
+
     // Shared guard: a present but expired match counts as absent.
     private const string LiveCheck = """
         local exp = tonumber(redis.call('HGET', KEYS[1], 'expires'))
@@ -113,25 +117,23 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
 
     public async Task<MatchRecord?> GetAsync(ulong id, long nowMs)
     {
-        var entries = await Db.HashGetAllAsync(MatchKey(id)).ConfigureAwait(false);
-        if (entries.Length == 0) return null;
-        var f = entries.Where(e => !e.Name.StartsWith(SeatPrefix)).ToDictionary(e => (string)e.Name!, e => e.Value);
-        var match = new MatchRecord(
+        var v = await Db.HashGetAsync(MatchKey(id), RecordFields).ConfigureAwait(false);
+        if (v[0].IsNull || (long)v[12] <= nowMs) return null;
+        return new MatchRecord(
             id,
-            (string)f["name"]!,
-            (int)f["max"],
-            (int)f["cur"],
-            (int)f["adv"] == 1,
-            (int)f["priv"] == 1,
-            Convert.FromBase64String((string)f["salt"]!),
-            Convert.FromBase64String((string)f["phash"]!),
-            (int)f["iter"],
-            (string)f["ctok"]!,
-            (string)f["haddr"]!,
-            (int)f["hport"],
-            (long)f["created"],
-            (long)f["expires"]);
-        return match.ExpiresAtMs > nowMs ? match : null;
+            Name: (string)v[0]!,
+            MaxSize: (int)v[1],
+            CurrentSize: (int)v[2],
+            Advertised: (int)v[3] == 1,
+            IsPrivate: (int)v[4] == 1,
+            PasswordSalt: Convert.FromBase64String((string)v[5]!),
+            PasswordHash: Convert.FromBase64String((string)v[6]!),
+            PasswordIterations: (int)v[7],
+            CreatorTokenHash: (string)v[8]!,
+            HostAddress: (string)v[9]!,
+            HostPort: (int)v[10],
+            CreatedAtMs: (long)v[11],
+            ExpiresAtMs: (long)v[12]);
     }
 
     public async Task<IReadOnlyList<MatchSummary>> ListAdvertisedAsync(long nowMs)

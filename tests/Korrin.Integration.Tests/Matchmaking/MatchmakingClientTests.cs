@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Matchmaking;
+using Korrin.Engine.Testing;
 
 namespace Korrin.Integration.Tests.Matchmaking;
 
@@ -59,6 +60,28 @@ public sealed class MatchmakingClientTests
         Assert.Equal(pollThread, callbackThread);
         Assert.True(callbackInsidePoll);
         Assert.Equal(0, client.PendingCount);
+    }
+
+    [Fact]
+    public async Task AttachedClient_DeliversAnswersDuringWorldFrames_AndNotAfterDetach()
+    {
+        await using var svc = await ServiceUnderTest.StartAsync();
+        using var world = new TestWorld();
+        using var client = new MatchmakingClient(svc.BaseUrl, world.Log);
+        client.AttachTo(world.World);
+
+        MatchmakingResult<CreatedMatch>? created = null;
+        client.CreateMatch("Framed", 4, true, "", "127.0.0.1", 7777, r => created = r);
+        Assert.True(world.StepUntil(() => { Thread.Sleep(1); return created is not null; }, maxFrames: 5000));
+        Assert.True(created!.Value.Success, created.Value.Error);
+
+        client.Detach();
+        MatchmakingResult<IReadOnlyList<MatchDescription>>? listed = null;
+        client.ListMatches(0, 50, "", r => listed = r);
+        var waited = Stopwatch.StartNew();
+        while (client.PendingCount > 0 && waited.Elapsed < TimeSpan.FromMilliseconds(200)) { world.Step(); Thread.Sleep(5); }
+        Assert.Null(listed);   // frames without the hook deliver nothing
+        Assert.True(world.StepUntil(() => { client.Poll(); return listed is not null; }, maxFrames: 5000));
     }
 
     [Fact]
