@@ -29,7 +29,7 @@ internal static partial class MatchEndpoints
         app.MapFallback(() => Error(StatusCodes.Status404NotFound, "no such endpoint"));
     }
 
-    private static async Task<IResult> Create(HttpContext http, IMatchStore store, MatchListCache listCache, IOptions<MatchmakerOptions> opts, MatchClock clock, ILogger<MatchStoreLog> log)
+    private static async Task<IResult> Create(HttpContext http, IMatchStore store, MatchListCache listCache, IOptions<MatchmakerOptions> opts, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         var o = opts.Value;
         var (body, bad) = await ReadBody(http, MatchmakerJson.Default.CreateMatchRequest).ConfigureAwait(false);
@@ -81,7 +81,7 @@ internal static partial class MatchEndpoints
         return Results.Json(new MatchListResponse(page, pageSize, entries), MatchmakerJson.Default.MatchListResponse);
     }
 
-    private static async Task<IResult> Join(string id, HttpContext http, IMatchStore store, MatchClock clock, ILogger<MatchStoreLog> log)
+    private static async Task<IResult> Join(string id, HttpContext http, IMatchStore store, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
         var (body, bad) = await ReadBody(http, MatchmakerJson.Default.JoinMatchRequest).ConfigureAwait(false);
@@ -133,7 +133,7 @@ internal static partial class MatchEndpoints
             ? Ok() : UnknownMatch();
     }
 
-    private static async Task<IResult> Destroy(string id, HttpContext http, IMatchStore store, MatchListCache listCache, MatchClock clock, ILogger<MatchStoreLog> log)
+    private static async Task<IResult> Destroy(string id, HttpContext http, IMatchStore store, MatchListCache listCache, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
         var now = clock.NowMs;
@@ -228,7 +228,7 @@ internal static partial class MatchEndpoints
 }
 
 /// <summary>Category of the service's own log lines.</summary>
-internal sealed class MatchStoreLog;
+internal sealed class MatchmakerLog;
 
 /// <summary>The clock the service judges expiry by; tests replace it.</summary>
 internal sealed class MatchClock(TimeProvider time)
