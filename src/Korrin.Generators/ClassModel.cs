@@ -106,7 +106,7 @@ internal static class ClassModel
                     continue;
                 }
                 var property = PropertyName(field.Name);
-                if (property == field.Name || memberNames.Contains(property))
+                if (property == field.Name || property == type.Name || memberNames.Contains(property))
                 {
                     diagnostics.Add(Diagnostic.Create(Diagnostics.NameClash, memberLocation, type.Name, property, field.Name, Suggest(field.Name)));
                     continue;
