@@ -73,8 +73,12 @@ public sealed partial class PhysicsWorld
         return data.Contact3;
     }
 
-    private static Vector3 PointVelocity(JRigidBody body, Vector3 point) =>
-        PhysicsMath.ToNumerics(body.Velocity) + Vector3.Cross(PhysicsMath.ToNumerics(body.AngularVelocity), point - PhysicsMath.ToNumerics(body.Position));
+    /// <summary>Velocity of a body's material at a point as it was before the step (the speed of impact).</summary>
+    private static Vector3 PointVelocity(JRigidBody body, Vector3 point)
+    {
+        var (v, w) = body.Tag is BodyLink { Rigidbody: { } rb } ? rb.PreStepVelocity : (body.Velocity, body.AngularVelocity);
+        return PhysicsMath.ToNumerics(v) + Vector3.Cross(PhysicsMath.ToNumerics(w), point - PhysicsMath.ToNumerics(body.Position));
+    }
 
     private static bool Alive(Collider c) => c.IsActiveAndEnabled;
 

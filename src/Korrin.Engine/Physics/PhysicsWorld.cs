@@ -513,6 +513,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.Damping = (Math.Clamp(rb.Drag * dt, 0, 1), Math.Clamp(rb.AngularDrag * dt, 0, 1));
             }
             rb.LastGoodPose = (body.Position, body.Orientation);
+            rb.PreStepVelocity = (body.Velocity, body.AngularVelocity);
         }
     }
 

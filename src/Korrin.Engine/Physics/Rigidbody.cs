@@ -32,6 +32,7 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingAngularVelocityChange;
     internal float DampingStep = -1;
     internal bool KinematicDriven;
+    internal (JVector Linear, JVector Angular) PreStepVelocity;
     internal (JVector Linear, JVector Angular) KinematicRestVelocity;
     internal (Vector3 Position, Quaternion Rotation) KinematicTarget;
     internal (JVector Position, JQuaternion Orientation) LastGoodPose;
