@@ -131,7 +131,7 @@ public sealed class CharacterController : Collider
                 out var stepLanded, out var stepGround);
             var gainedStep = PhysicsMath.Horizontal(q - start).Length();
             var gainedPlain = PhysicsMath.Horizontal(p - start).Length();
-            if (stepLanded && stepGround.Normal.Y >= CosSlope - 1e-4f && gainedStep > gainedPlain + 1e-4f)
+            if (stepLanded && gainedStep > gainedPlain + 1e-4f && Walkable(stepGround, horizontal))
             {
                 p = q;
                 flags = stepFlags & ~CollisionFlags.Above;
@@ -179,7 +179,9 @@ public sealed class CharacterController : Collider
         hitSomething = true;
         flags |= amount > 0 ? CollisionFlags.Above : CollisionFlags.Below;
         hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
-        return p + dir * MathF.Min(dist, MathF.Max(0, hit.Distance - _skinWidth));
+        // Coming down, also back off to the full skin gap if something got closer than that.
+        var travel = amount < 0 ? MathF.Max(-_skinWidth, hit.Distance - _skinWidth) : MathF.Max(0, hit.Distance - _skinWidth);
+        return p + dir * MathF.Min(dist, travel);
     }
 
     /// <summary>Moves along the ground, sliding along what it meets; <paramref name="blocked"/> when a wall or too steep slope stopped it.</summary>
@@ -218,6 +220,20 @@ public sealed class CharacterController : Collider
         return p;
     }
 
+    /// <summary>
+    /// Whether a landing contact is walkable ground. A capsule resting on an edge reports a
+    /// tilted normal, so the surface just past the contact is probed straight down.
+    /// </summary>
+    private bool Walkable(RaycastHit ground, Vector3 horizontal)
+    {
+        var cos = CosSlope - 1e-4f;
+        if (ground.Normal.Y >= cos) return true;
+        var ahead = MathUtil.SafeNormalize(horizontal) * 0.02f;
+        var from = ground.Point + ahead + new Vector3(0, 0.05f, 0);
+        return Physics!.RaycastIgnoring(Link, from, -Vector3.UnitY, 0.1f, Physics.CollisionMaskOf(PhysicsWorld.LayerOf(this)), out var probe)
+            && probe.Normal.Y >= cos;
+    }
+
     private bool Sweep(Vector3 center, Vector3 dir, float distance, out RaycastHit hit)
     {
         var half = Half;
@@ -231,7 +247,10 @@ public sealed class CharacterController : Collider
         var up = new Vector3(0, Half, 0);
         for (var i = 0; i < 3; i++)
         {
-            Physics!.ControllerPenetrations(this, center - up, center + up, _radius, _penetrations);
+            // Half the skin counts as overlap, so sweeps never start touching a surface.
+            Physics!.ControllerPenetrations(this, center - up, center + up, _radius + _skinWidth * 0.5f, _penetrations);
+            if (_penetrations.Count == 0) break;
+            _penetrations.RemoveAll(static x => x.Depth < 1e-4f);
             if (_penetrations.Count == 0) break;
             var deepest = _penetrations[0];
             foreach (var pen in _penetrations)
