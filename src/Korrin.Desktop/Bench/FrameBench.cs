@@ -35,7 +35,7 @@ internal static class FrameBench
         Build(world, options.BenchObjects);
 
         var times = new List<double>();
-        long allocated = 0;
+        long allocated = 0, stepAllocated = 0;
         var drawnLast = 0;
         var clock = Stopwatch.StartNew();
         for (var frame = 0; frame < options.BenchFrames + 30 && !Raylib.WindowShouldClose(); frame++)
@@ -43,6 +43,7 @@ internal static class FrameBench
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Elapsed;
             world.Step(1f / 60f);
+            var afterStep = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             drawnLast = scene.DrawWorld(world, new Vector2(1280, 720));
             ui.Draw(UiSystem.Of(world).DrawList);
@@ -51,6 +52,7 @@ internal static class FrameBench
             if (frame < 30) continue; // warm-up: meshes, textures, JIT
             times.Add(ms);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            stepAllocated += afterStep - before;
         }
         scene.Dispose();
         Raylib.CloseWindow();
@@ -60,7 +62,7 @@ internal static class FrameBench
         var p95 = times[(int)(times.Count * 0.95)];
         Console.WriteLine($"bench: {options.BenchObjects} objects, {drawnLast} drawn per frame, 1280x720, {times.Count} frames");
         Console.WriteLine($"bench: frame median {median:0.00} ms, mean {times.Average():0.00} ms, p95 {p95:0.00} ms ({1000 / median:0} fps)");
-        Console.WriteLine($"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({allocated / (double)times.Count / Math.Max(1, options.BenchObjects):0.000} per object)");
+        Console.WriteLine($"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({allocated / (double)times.Count / Math.Max(1, options.BenchObjects):0.000} per object; {stepAllocated / (double)times.Count:0} of them in the world step)");
         return 0;
     }
 

@@ -141,8 +141,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.Color);
             var unlit = r.Unlit ? 1f : 0f;
             var uvScale = MathF.Max(0.01f, r.PatternScale);
-            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _locUvScale, uvScale, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locUvScale, &uvScale, ShaderUniformDataType.Float);
             var blend = r.Color.W < 0.999f;
             if (blend) Rlgl.DisableDepthMask();
             Raylib.DrawMesh(mesh, material, Mirror.Model(world));
@@ -169,13 +169,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = new Vector3(l.FogColor.X, l.FogColor.Y, l.FogColor.Z);
         var range = new Vector2(l.FogStart, l.FogEnd);
         var fogOn = l.FogEnabled ? 1f : 0f;
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locFogOn, fogOn, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, &sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, &eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, &fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locFogOn, &fogOn, ShaderUniformDataType.Float);
     }
 
     private bool TryMesh(MeshRenderer r, out Mesh mesh)
