@@ -15,25 +15,26 @@ using Korrin.Game.Core;
 /// created (and again when it starts, for templates built by code, whose name arrives later).
 /// </para>
 /// <para>
-/// Wire form, written by hand for its exact order: full state is <see cref="Quantity"/> then
-/// <see cref="NumTag"/>, each as a packed unsigned 32-bit integer (a negative value as its 32-bit
-/// pattern, so -1 survives); a delta is the packed dirty mask (bit 1 Quantity, bit 2 NumTag)
-/// followed by the values of the set bits in that order.
+/// Replicated: <see cref="Quantity"/> (dirty bit 1) then <see cref="NumTag"/> (dirty bit 2). The
+/// replication layer writes each int as a packed unsigned 32-bit integer holding its 32-bit
+/// pattern, so -1 survives; a full update carries both in that order, a delta the packed dirty
+/// mask followed by the values of the set bits in that order.
 /// </para>
 /// </summary>
-public class ItemData : NetworkBehaviour
+public partial class ItemData : NetworkBehaviour
 {
-    public const ulong QuantityBit = 1;
-    public const ulong NumTagBit = 2;
-
     /// <summary>Tag given to world items, so the look-at and pickup checks find them.</summary>
     public const string PickupTag = "Pickup";
 
     /// <summary>Tag of a character's hand probe.</summary>
     public const string HandProbeTag = "Mao";
 
-    private int _quantity = 1;
-    private int _numTag = -1;
+    // Units in this pile (generated property Quantity).
+    [SyncVar] private int quantity = 1;
+
+    // The pile's tag, for guns the rounds loaded; -1 when not set (generated property NumTag).
+    [SyncVar] private int numTag = -1;
+
     private bool _handedOut;
 
     public string ImageSprite = "";
@@ -65,30 +66,6 @@ public class ItemData : NetworkBehaviour
     public int ItemIndex = -1;
 
     public bool SavePreviousUse = true;
-
-    /// <summary>Units in this pile (replicated, dirty bit 1).</summary>
-    public int Quantity
-    {
-        get => _quantity;
-        set
-        {
-            if (_quantity == value) return;
-            _quantity = value;
-            SetSyncVarDirtyBit(QuantityBit);
-        }
-    }
-
-    /// <summary>The pile's tag, for guns the rounds loaded; -1 when not set (replicated, dirty bit 2).</summary>
-    public int NumTag
-    {
-        get => _numTag;
-        set
-        {
-            if (_numTag == value) return;
-            _numTag = value;
-            SetSyncVarDirtyBit(NumTagBit);
-        }
-    }
 
     /// <summary>The text shown while a character looks at the pile.</summary>
     public string InfoText => ItemName + " x " + Quantity.ToString(CultureInfo.InvariantCulture);
@@ -150,31 +127,5 @@ public class ItemData : NetworkBehaviour
         if (other == null || _handedOut || !DecidesHere || !other.CompareTag(HandProbeTag)) return;
         Log.Debug("Entrou");
         Pickup(other.GetComponentInParent<CharacterPick>()?.Player);
-    }
-
-    public override void OnSerialize(NetworkWriter writer, bool initialState)
-    {
-        ArgumentNullException.ThrowIfNull(writer);
-        if (initialState)
-        {
-            writer.WritePackedUInt32(unchecked((uint)_quantity));
-            writer.WritePackedUInt32(unchecked((uint)_numTag));
-            return;
-        }
-        var mask = SyncVarDirtyBits & (QuantityBit | NumTagBit);
-        writer.WritePackedUInt64(mask);
-        if ((mask & QuantityBit) != 0) writer.WritePackedUInt32(unchecked((uint)_quantity));
-        if ((mask & NumTagBit) != 0) writer.WritePackedUInt32(unchecked((uint)_numTag));
-    }
-
-    public override void OnDeserialize(NetworkReader reader, bool initialState)
-    {
-        ArgumentNullException.ThrowIfNull(reader);
-        var mask = initialState ? QuantityBit | NumTagBit : reader.ReadPackedUInt64();
-        var quantity = (mask & QuantityBit) != 0 ? unchecked((int)reader.ReadPackedUInt32()) : _quantity;
-        var numTag = (mask & NumTagBit) != 0 ? unchecked((int)reader.ReadPackedUInt32()) : _numTag;
-        if (reader.Failed) return;
-        _quantity = quantity;
-        _numTag = numTag;
     }
 }
