@@ -33,9 +33,10 @@ namespace Korrin.Engine.Networking.Replication;
 ///     [TargetRpc] void TargetGive(int connection, string itemId, int num) { }
 /// }
 /// </code>
-/// Arguments and variables travel in declaration order: <c>int</c>, <c>uint</c>, <c>byte</c>,
-/// <c>short</c>, <c>ushort</c> and enums as packed unsigned 32-bit integers (a negative int as its
-/// 32-bit pattern), <c>sbyte</c>/<c>long</c> zigzag-packed, <c>ulong</c> packed, <c>bool</c> one byte,
+/// Arguments and variables travel in declaration order: <c>int</c>, <c>uint</c>, <c>byte</c> and
+/// <c>ushort</c> as packed unsigned 32-bit integers (a negative int as its 32-bit pattern, so -1
+/// takes five bytes), <c>sbyte</c>, <c>short</c> and <c>long</c> zigzag-packed, <c>ulong</c> packed,
+/// enums as their underlying type, <c>bool</c> one byte,
 /// <c>float</c>/<c>double</c>, texts, <c>Vector2</c>/<c>Vector3</c>/<c>Quaternion</c> as floats,
 /// <c>GameObject</c>, <c>NetworkIdentity</c> and networked components by network id.
 /// A class that needs an exact hand-written wire order overrides <see cref="OnSerialize"/> and

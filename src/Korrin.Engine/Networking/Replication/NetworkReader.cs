@@ -166,6 +166,39 @@ public sealed class NetworkReader
         return 0;
     }
 
+    /// <summary>A packed unsigned value that must fit a byte.</summary>
+    public byte ReadPackedByte()
+    {
+        var v = ReadPackedUInt32();
+        if (v <= byte.MaxValue) return (byte)v;
+        Fail($"value {v} does not fit a byte");
+        return 0;
+    }
+
+    public ushort ReadPackedUInt16()
+    {
+        var v = ReadPackedUInt32();
+        if (v <= ushort.MaxValue) return (ushort)v;
+        Fail($"value {v} does not fit 16 bits");
+        return 0;
+    }
+
+    public short ReadPackedInt16()
+    {
+        var v = ReadPackedInt32();
+        if (v is >= short.MinValue and <= short.MaxValue) return (short)v;
+        Fail($"value {v} does not fit 16 bits");
+        return 0;
+    }
+
+    public sbyte ReadPackedSByte()
+    {
+        var v = ReadPackedInt32();
+        if (v is >= sbyte.MinValue and <= sbyte.MaxValue) return (sbyte)v;
+        Fail($"value {v} does not fit a signed byte");
+        return 0;
+    }
+
     public int ReadPackedInt32()
     {
         var v = ReadPackedUInt32();
