@@ -151,7 +151,7 @@ public partial class CharacterInventory
 
     /// <summary>Server: the owner announces what its character shows; every client then dresses it the same.</summary>
     [Command]
-    private void CmdUpdateOtherInventory(string? text, int updatecout)
+    internal void CmdUpdateOtherInventory(string? text, int updatecout)
     {
         // An entry is at most "-2147483648,": a longer text cannot belong to this character.
         if (text is null || text.Length > itemStickers.Length * 12)

@@ -523,7 +523,7 @@ public partial class CharacterInventory : NetworkBehaviour
     /// whatever position the client sent.
     /// </summary>
     [Command]
-    private void CmdDropitem(string? itemid, int numtag, int num, Vector3 position, Quaternion rotation)
+    internal void CmdDropitem(string? itemid, int numtag, int num, Vector3 position, Quaternion rotation)
     {
         if (!IsCountAllowed(num, nameof(CmdDropitem))) return;
         var definition = KnownItem(itemid, nameof(CmdDropitem));
@@ -647,7 +647,7 @@ public partial class CharacterInventory : NetworkBehaviour
 
     /// <summary>Server: the owner moves units into the opened box.</summary>
     [Command]
-    private void CmdAddItemSync(string? itemid, int num, int numtag, int shortcut)
+    internal void CmdAddItemSync(string? itemid, int num, int numtag, int shortcut)
     {
         Log.Info("***Reciev Trad from " + itemid);
         var peer = PeerTrade;
@@ -659,7 +659,7 @@ public partial class CharacterInventory : NetworkBehaviour
 
     /// <summary>Server: the owner takes units out of the opened box.</summary>
     [Command]
-    private void CmdRemoveItemSync(int index, int num)
+    internal void CmdRemoveItemSync(int index, int num)
     {
         var peer = PeerTrade;
         Log.Info("Remove " + (peer == null ? "" : peer.Name) + " index " + index);
@@ -674,7 +674,7 @@ public partial class CharacterInventory : NetworkBehaviour
 
     /// <summary>Server: the owner rewrites a slot of the opened box.</summary>
     [Command]
-    private void CmdPutCollector(string? itemid, int invid, int num, int numtag)
+    internal void CmdPutCollector(string? itemid, int invid, int num, int numtag)
     {
         var peer = PeerTrade;
         if (peer == null || !IsCountAllowed(num, nameof(CmdPutCollector))) return;
