@@ -15,6 +15,7 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
 {
     private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
     private readonly HashSet<uint> _destroyedLocally = [];
+    private readonly Dictionary<uint, NetworkIdentity> _sceneObjects = [];
     private readonly Dictionary<ushort, NetMessageHandler> _handlers = [];
     private readonly NetworkReader _reader;
     private readonly NetworkWriter _message = new(256);
@@ -105,6 +106,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             _hooked = true;
         }
         _connecting = true;
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+        foreach (var scene in World.Scenes.AllScenes().ToArray()) PrepareSceneObjects(scene);
         if (!Transport.Connect())
         {
             Log.Error("client: the transport could not start connecting");
@@ -153,6 +156,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             Transport.Disconnected -= OnTransportDisconnected;
             Transport.PayloadReceived -= OnTransportPayload;
         }
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
+        _sceneObjects.Clear();
         _connecting = false;
         ConnectionId = -1;
         IsReady = false;
@@ -234,6 +239,20 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             if (done.Failed) Log.Error($"client: the server's scene '{sceneName}' did not load; objects will not arrive");
             else Ready();
         };
+    }
+
+    // ---- scene objects: switched off until the server spawns them ----
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => PrepareSceneObjects(scene);
+
+    private void PrepareSceneObjects(Scene scene)
+    {
+        foreach (var (sceneId, identity) in NetworkIdentity.InScene(scene))
+        {
+            identity.SceneActiveSelf = identity.GameObject.ActiveSelf;
+            identity.GameObject.SetActive(false);
+            _sceneObjects[sceneId] = identity;
+        }
     }
 
     // ---- receive ----
@@ -325,6 +344,7 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
         var netId = reader.ReadNetId();
         var owner = reader.ReadPackedInt32();
         var isPlayer = reader.ReadBool();
+        var sceneId = reader.ReadPackedUInt32();
         var template = reader.ReadString();
         var position = reader.ReadVector3();
         var rotation = reader.ReadQuaternion();
@@ -341,19 +361,38 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             if (!ReadStates(existing, reader, count, "spawn")) return;
             return;
         }
-        if (!Spawnables.Contains(template))
+        NetworkIdentity identity;
+        GameObject obj;
+        if (sceneId != 0)
         {
-            Log.Warning($"client: spawn of template '{template}' refused: it is not registered as spawnable");
-            return;
+            if (!_sceneObjects.Remove(sceneId, out var waiting) || waiting.IsDestroyed)
+            {
+                Log.Warning($"client: spawn of scene object {sceneId:X} refused: this client's scene has no such object");
+                return;
+            }
+            identity = waiting;
+            obj = identity.GameObject;
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
         }
-        var obj = World.Templates.Instantiate(template!, position, rotation);
-        if (obj is null) return;
-        var identity = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent<NetworkIdentity>();
+        else
+        {
+            if (!Spawnables.Contains(template))
+            {
+                Log.Warning($"client: spawn of template '{template}' refused: it is not registered as spawnable");
+                return;
+            }
+            var made = World.Templates.Instantiate(template!, position, rotation);
+            if (made is null) return;
+            obj = made;
+            identity = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent<NetworkIdentity>();
+        }
         identity.CollectBehaviours();
         identity.NetId = netId;
         identity.OwnerConnectionId = owner;
         identity.Client = this;
         identity.IsLocalPlayer = isPlayer && owner == ConnectionId;
+        identity.SceneId = sceneId;
         if (!ReadStates(identity, reader, count, "spawn"))
         {
             identity.Reset();
@@ -361,6 +400,7 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             return;
         }
         _spawned[netId] = identity;
+        if (sceneId != 0) obj.SetActive(identity.SceneActiveSelf);
         _destroyedLocally.Remove(netId);
         RunStartCallbacks(identity);
     }
