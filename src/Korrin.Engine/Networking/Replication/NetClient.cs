@@ -10,6 +10,7 @@ namespace Korrin.Engine.Networking.Replication;
 /// commands and custom messages, and follows the server's scene changes. A host's own
 /// client (<see cref="NetServer.StartHost"/>) shares the server's objects instead.
 /// When the connection is lost every networked object it created is destroyed.
+/// The client owns its transport and disposes it.
 /// </summary>
 public sealed class NetClient : INetworkObjectLookup, IDisposable
 {
@@ -26,6 +27,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
     private readonly NetworkWriter _toServer = new(256);
     private bool _hooked;
     private bool _connecting;
+    private bool _polling;
+    private bool _disposed;
     private int _currentChannel;
 
     public NetClient(World world, IClientTransport transport, NetOptions? options = null)
@@ -128,6 +131,7 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
         Cleanup("disconnected by this client");
     }
 
+    /// <summary>Leaves the server and disposes the transport (after the poll when called from an event of it).</summary>
     public void Dispose()
     {
         Disconnect();
@@ -137,6 +141,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             World.AfterLateUpdate -= SendFrame;
             _hooked = false;
         }
+        _disposed = true;
+        if (!_polling) Transport?.Dispose();
     }
 
     private void OnTransportConnected() => Log.Info("client: connected, waiting for the server's welcome");
@@ -257,7 +263,13 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
 
     // ---- receive ----
 
-    private void Receive() => Transport?.Poll();
+    private void Receive()
+    {
+        _polling = true;
+        try { Transport?.Poll(); }
+        finally { _polling = false; }
+        if (_disposed) Transport?.Dispose();
+    }
 
     private void OnTransportPayload(int connectionId, ReadOnlySpan<byte> payload, int channel) => HandlePayload(payload, channel);
 

@@ -12,7 +12,7 @@ namespace Korrin.Engine.Networking.Replication;
 /// world (connection 0) that sees the server's objects directly.
 /// Bad input from a client (malformed, truncated or oversized payloads, unknown message
 /// types, commands of objects it does not own) is dropped with a log line; a connection
-/// that keeps sending it is disconnected.
+/// that keeps sending it is disconnected. The server owns its transport and disposes it.
 /// </summary>
 public sealed class NetServer : INetworkObjectLookup, IDisposable
 {
@@ -164,6 +164,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         Transport.PayloadReceived -= OnTransportPayload;
     }
 
+    /// <summary>Stops the server and disposes its transport.</summary>
     public void Dispose()
     {
         Stop();
@@ -173,6 +174,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             World.AfterLateUpdate -= SendFrame;
             _hooked = false;
         }
+        Transport?.Dispose();
     }
 
     // ---- custom messages ----
