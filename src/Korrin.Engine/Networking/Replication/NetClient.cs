@@ -95,6 +95,10 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
 
     // ---- connect and disconnect ----
 
+    /// <summary>
+    /// Starts connecting; <see cref="Connected"/> follows the server's welcome. A client
+    /// connects once: to join again, make a new client with a new transport.
+    /// </summary>
     public bool Connect()
     {
         if (_host is not null || Transport is null) return false;
