@@ -168,11 +168,13 @@ public partial class CharacterInventory : NetworkBehaviour
         }
     }
 
+    /// <summary>Adds units of a database definition (the shared steps of every add).</summary>
     private ItemCollector? Add(ItemData definition, int num, int numtag, int shortcut, bool matchIndex, bool limited, AutoEquipRule equip)
     {
         foreach (var slot in Items)
         {
-            var same = matchIndex ? slot.Item != null && slot.ItemIndex == definition.ItemIndex : SameItem(slot.Item, definition);
+            // Every slot's ItemIndex is its definition's index, so comparing it first skips most text comparisons.
+            var same = slot.ItemIndex == definition.ItemIndex && slot.Item != null && (matchIndex || SameItem(slot.Item, definition));
             if (!same) continue;
             if (!definition.Stack) break;
             slot.Num = SaturatingAdd(slot.Num, num);
@@ -183,7 +185,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var added = new ItemCollector
         {
             Item = definition,
-            ItemIndex = Database!.GetIndexByID(definition.ItemID),
+            ItemIndex = definition.ItemIndex,
             NumTag = numtag,
             Shortcut = shortcut,
             EquipIndex = -1,
@@ -233,10 +235,10 @@ public partial class CharacterInventory : NetworkBehaviour
         RaiseUpdateCount();
         if (Database != null)
         {
-            foreach (var slot in Items.ToArray())
+            for (var i = 0; i < Items.Count; i++)
             {
-                slot.Num = 0;
-                RemoveEquipItemByCollector(slot);
+                Items[i].Num = 0;
+                RemoveEquipItemByCollector(Items[i]);
             }
         }
         Items.Clear();
