@@ -37,7 +37,11 @@ public sealed class Lifecycle
         Call(c, static x => x.OnEnable(), "OnEnable");
         if (c.IsDestroyed || !c.EnabledCalled) return;
         if (c.Started) Join(c);
-        else if (!_pendingStart.Contains(c)) _pendingStart.Add(c);
+        else if (!c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
     }
 
     internal void Deactivate(Component c)
@@ -52,7 +56,7 @@ public sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         Deactivate(c);
-        _pendingStart.Remove(c);
+        // A destroyed component still queued for Start is skipped when the queue runs.
         _world.Routines.StopAll(c);
         if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.MarkDestroyed();
@@ -83,6 +87,7 @@ public sealed class Lifecycle
             _pendingStart.Clear();
             foreach (var c in _starting)
             {
+                c.StartQueued = false;
                 if (c.IsDestroyed || !c.EnabledCalled || c.Started) continue;
                 c.Started = true;
                 Call(c, static x => x.Start(), "Start");
@@ -102,8 +107,8 @@ public sealed class Lifecycle
     {
         if (delaySeconds > 0 && float.IsFinite(delaySeconds))
             _destroyLater.Add((_world.Time.TimeAsDouble + delaySeconds, target));
-        else if (!_destroyAtEndOfFrame.Contains(target))
-            _destroyAtEndOfFrame.Add(target);
+        else
+            _destroyAtEndOfFrame.Add(target); // asked twice: the second destroy finds it gone and does nothing
     }
 
     /// <summary>Destroys what was asked for this frame and what has come due.</summary>

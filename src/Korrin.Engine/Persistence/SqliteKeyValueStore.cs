@@ -15,6 +15,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private SqliteTransaction? _batch;
     private int _batchDepth;
+    private bool _batchFailed;
 
     public SqliteKeyValueStore(string path, int busyTimeoutMs = 2000)
     {
@@ -108,6 +109,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private void EndBatch()
     {
         if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (_batchFailed)
+        {
+            // Already rolled back when its write failed; nothing of it lands.
+            _batchFailed = false;
+            return;
+        }
         var tx = _batch!;
         _batch = null;
         try { tx.Commit(); }
@@ -118,6 +125,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private void Write(string sql, string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_batchFailed) throw new StoreException($"store '{Path}': an earlier write of this batch failed, so the batch was rolled back; nothing was changed");
         try
         {
             using var cmd = _connection.CreateCommand();
@@ -129,8 +137,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         catch (SqliteException ex)
         {
+            // All of a batch or none of it: a failed write undoes the writes before it,
+            // and the rest of the batch is refused (ending it would otherwise commit half).
+            if (_batch is not null) AbandonBatch();
             throw new StoreException(Describe(ex), ex);
         }
+    }
+
+    private void AbandonBatch()
+    {
+        var tx = _batch!;
+        _batch = null;
+        _batchFailed = true;
+        try { tx.Rollback(); }
+        catch (SqliteException) { /* the connection already rolled it back */ }
+        finally { tx.Dispose(); }
+        ReloadCache();
     }
 
     private void ReloadCache()
@@ -184,8 +206,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             _batch.Dispose();
             _batch = null;
-            _batchDepth = 0;
         }
+        _batchDepth = 0;
+        _batchFailed = false;
         _connection.Dispose();
     }
 

@@ -24,11 +24,16 @@ namespace Korrin.Game.Core;
 /// explicitly with <see cref="Enter"/> (or <c>Korrin.Use</c>), which restores the previous one.</item>
 /// </list>
 /// <para>
+/// A world that has no hub yet (no <see cref="KorrinManager"/> has run in it and nobody called
+/// <see cref="Of"/>) does not change the current hub when it steps: give every world of a test
+/// its hub, as every game scene does through its start-up component.
+/// </para>
+/// <para>
 /// A slot whose component has been destroyed reads as empty, so no static reference keeps a
 /// component that is gone. The hub of a disposed world is never current.
 /// </para>
 /// </summary>
-public sealed class KorrinHub
+public sealed class KorrinHub : IDisposable
 {
     [ThreadStatic] private static KorrinHub? t_current;
 
@@ -44,6 +49,7 @@ public sealed class KorrinHub
     private PlayerHUDCanvas? _hud;
     private NetworkGameplayManager? _networkGameplay;
     private MainMenuManager? _menu;
+    private bool _disposed;
 
     private KorrinHub(World world) => World = world;
 
@@ -87,8 +93,7 @@ public sealed class KorrinHub
         get
         {
             var hub = t_current;
-            // A disposed world has dropped its services: its hub is stale.
-            return hub is not null && ReferenceEquals(hub.World.GetService<KorrinHub>(), hub) ? hub : null;
+            return hub is { _disposed: false } ? hub : null;
         }
     }
 
@@ -101,6 +106,13 @@ public sealed class KorrinHub
     }
 
     internal void MakeCurrent() => t_current = this;
+
+    /// <summary>Called by the world when it is disposed: from then on this hub is never current.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        World.BeforeFrame -= MakeCurrent;
+    }
 
     private static T? Live<T>(T? component) where T : EngineObject =>
         component is not null && !component.IsDestroyed ? component : null;

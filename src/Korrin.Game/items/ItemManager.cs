@@ -14,7 +14,8 @@ using Korrin.Game.Core;
 /// For each template the database keeps one switched-off copy of its own under this object: that
 /// copy is the definition every inventory shares, and the database writes the identities into it.
 /// The first-person views, equipment models and placed objects the definitions name get such a
-/// copy too, so the database can read and set their settings.
+/// copy too, so the database can read and set their settings. These copies stay switched off and
+/// are never spawned on the network; world items are made from the templates by name.
 /// </para>
 /// </summary>
 public sealed class ItemManager : Component
@@ -61,17 +62,14 @@ public sealed class ItemManager : Component
                 _byTemplate.TryAdd(template, item);
                 _itemIdOfObject.TryAdd(template, item.ItemID);
             }
+            var model = item.ItemEquip is null ? null : Prototype(item.ItemEquip)?.GetComponent<ItemEquipment>();
             if (item.ItemFPS is null) continue;
             var view = Prototype(item.ItemFPS)?.GetComponent<FPSItemEquipment>();
             if (view is null) continue;
             view.ItemID = item.ItemID;
             view.ItemIndex = i;
             ItemEquipments[i] = view;
-            if (view is FPSWeaponEquipment gun && item.ItemEquip is not null)
-            {
-                var model = Prototype(item.ItemEquip)?.GetComponent<ItemEquipment>();
-                if (model is not null) model.UsingType = gun.UsingType;
-            }
+            if (view is FPSWeaponEquipment gun && model is not null) model.UsingType = gun.UsingType;
             if (view is FPSItemPlacing { Item: not null } placing)
             {
                 var spawn = Prototype(placing.Item)?.GetComponent<ObjectSpawn>();

@@ -95,6 +95,34 @@ public sealed class InMemoryTransportTests
     }
 
     [Fact]
+    public void Send_FromConnectedHandler_ArrivesWithTheAcceptWithoutResend()
+    {
+        var rig = new Rig();
+        rig.Server.ClientConnected += id =>
+        {
+            rig.Server.Send(id, [1], Channels.Reliable);
+            rig.Server.Send(id, [2], Channels.Unreliable);
+        };
+        var client = rig.AddClient();
+        rig.Step();
+        rig.Step();
+        Assert.True(client.Transport.IsConnected);
+        Assert.Equal([1, 2], client.Received.Select(r => r.Data[0]));
+    }
+
+    [Fact]
+    public void Stop_ConnectedClients_HearClosed()
+    {
+        var rig = new Rig();
+        var client = rig.AddClient();
+        rig.StepUntil(() => client.Transport.IsConnected);
+        rig.Server.Stop();
+        rig.StepUntil(() => client.Events.Count == 2);
+        Assert.Equal("disconnected: " + DisconnectReasons.Closed, client.Events[1]);
+        Assert.False(client.Transport.IsConnected);
+    }
+
+    [Fact]
     public void Send_WithoutFlush_IsNotDelivered()
     {
         var rig = new Rig();

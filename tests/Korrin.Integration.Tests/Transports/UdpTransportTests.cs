@@ -117,6 +117,19 @@ public sealed class UdpTransportTests : IDisposable
     }
 
     [Fact]
+    public void Send_FromConnectedHandler_ReachesTheNewClient()
+    {
+        _server.ClientConnected += id =>
+        {
+            _server.Send(id, [1], Channels.Reliable);
+            _server.Send(id, [2], Channels.Unreliable);
+        };
+        var a = AddClient();
+        StepUntil(() => a.Received.Count == 2);
+        Assert.Equal(new byte[] { 1, 2 }, a.Received.Select(r => r.Data[0]).Order());
+    }
+
+    [Fact]
     public void Stop_ConnectedClient_HearsClosed()
     {
         var a = AddClient();
@@ -124,6 +137,20 @@ public sealed class UdpTransportTests : IDisposable
         _server.Stop();
         StepUntil(() => a.Events.Count == 2);
         Assert.Equal("disconnected: " + DisconnectReasons.Closed, a.Events[1]);
+    }
+
+    [Fact]
+    public void Connect_NobodyListening_TimesOut()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port; // free now that it is closed again
+        var a = new Client(port, Key, _log);
+        _clients.Add(a);
+        a.Transport.ConnectTimeoutSeconds = 0.5;
+        Assert.True(a.Transport.Connect());
+        StepUntil(() => a.Events.Count > 0);
+        Assert.Equal(["disconnected: " + DisconnectReasons.Timeout], a.Events);
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         _endpoint!.Receive(
             (data, channel) => { if (_state == State.Connected) PayloadReceived?.Invoke(0, data, channel); },
             OnControl,
-            acceptData: _state == State.Connected);
+            acceptData: () => _state == State.Connected);
         if (_state == State.Connecting && _network.Time.Now - _connectStarted > _network.ConnectTimeoutSeconds)
         {
             CloseWith(DisconnectReasons.Timeout);

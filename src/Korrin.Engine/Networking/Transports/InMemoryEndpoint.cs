@@ -88,7 +88,8 @@ internal sealed class InMemoryEndpoint
     }
 
     /// <summary>Takes every packet that has arrived; data goes to <paramref name="deliver"/>, control packets to <paramref name="control"/>.</summary>
-    public void Receive(Action<byte[], int> deliver, Action<InMemoryPacket> control, bool acceptData)
+    /// <remarks><paramref name="acceptData"/> is asked per packet: a control packet earlier in the same batch may open or close the connection.</remarks>
+    public void Receive(Action<byte[], int> deliver, Action<InMemoryPacket> control, Func<bool> acceptData)
     {
         while (_incoming.TryDequeue(out var packet))
         {
@@ -96,10 +97,10 @@ internal sealed class InMemoryEndpoint
             _total.WireBytesReceived += packet.WireSize;
             switch (packet.Kind)
             {
-                case InMemoryPacketKind.Reliable when acceptData:
+                case InMemoryPacketKind.Reliable when acceptData():
                     ReceiveReliable(packet, deliver);
                     break;
-                case InMemoryPacketKind.Unreliable when acceptData:
+                case InMemoryPacketKind.Unreliable when acceptData():
                     if (packet.Sequence > _newestUnreliable)
                     {
                         _newestUnreliable = packet.Sequence;

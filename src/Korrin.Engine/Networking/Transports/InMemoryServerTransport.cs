@@ -112,7 +112,7 @@ public sealed class InMemoryServerTransport : IServerTransport
             connection.Endpoint.Receive(
                 (data, channel) => { if (_connections.ContainsKey(id)) PayloadReceived?.Invoke(id, data, channel); },
                 packet => OnControl(id, packet),
-                acceptData: true);
+                acceptData: () => true);
         }
         foreach (var (id, connection) in _connections.ToArray())
         {

@@ -42,6 +42,12 @@ public sealed class UdpClientTransport : IClientTransport
 
     public string Host { get; }
     public int Port { get; }
+
+    /// <summary>How long a connection attempt may go unanswered (applied at the next <see cref="Connect"/>).</summary>
+    public double ConnectTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>How long the server may stay silent before the connection counts as lost.</summary>
+    public double DisconnectTimeoutSeconds { get; set; } = 5;
     public bool IsConnected => _connected;
     public TrafficCounters Counters { get; } = new();
 
@@ -57,6 +63,9 @@ public sealed class UdpClientTransport : IClientTransport
             return false;
         }
         if (!_manager.IsRunning && !StartManager()) return false;
+        // The library retries the request every ReconnectDelay for MaxConnectAttempts times.
+        _manager.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(ConnectTimeoutSeconds * 1000 / _manager.ReconnectDelay));
+        _manager.DisconnectTimeout = Math.Max(100, (int)(DisconnectTimeoutSeconds * 1000));
         var key = new NetDataWriter();
         key.Put(_connectionKey);
         try

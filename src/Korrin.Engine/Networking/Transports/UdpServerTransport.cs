@@ -59,6 +59,9 @@ public sealed class UdpServerTransport : IServerTransport
 
     public int Port { get; }
     public int MaxConnections { get; }
+
+    /// <summary>How long a client may stay silent before its connection counts as lost (applied at <see cref="Start"/>).</summary>
+    public double DisconnectTimeoutSeconds { get; set; } = 5;
     /// <summary>The port actually bound once running (the chosen one when <see cref="Port"/> was 0).</summary>
     public int LocalPort => _manager.IsRunning ? _manager.LocalPort : 0;
     public bool IsRunning => _manager.IsRunning;
@@ -72,6 +75,7 @@ public sealed class UdpServerTransport : IServerTransport
     public bool Start()
     {
         if (_manager.IsRunning) return true;
+        _manager.DisconnectTimeout = Math.Max(100, (int)(DisconnectTimeoutSeconds * 1000));
         var v6 = IPAddress.IsLoopback(_bindAddress) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
         bool started;
         try
