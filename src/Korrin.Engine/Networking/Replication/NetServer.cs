@@ -12,7 +12,7 @@ namespace Korrin.Engine.Networking.Replication;
 /// world (connection 0) that sees the server's objects directly.
 /// Bad input from a client (malformed, truncated or oversized payloads, unknown message
 /// types, commands of objects it does not own) is dropped with a log line; a connection
-/// that keeps sending it is disconnected.
+/// that keeps sending it is disconnected. The server owns its transport and disposes it.
 /// </summary>
 public sealed class NetServer : INetworkObjectLookup, IDisposable
 {
@@ -68,6 +68,9 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     /// <summary>A client left; its owned objects are already destroyed.</summary>
     public event Action<int>? ClientDisconnected;
 
+    /// <summary>The server's own load of a scene asked with <see cref="ChangeScene"/> is done (before the host's client reports ready).</summary>
+    public event Action<string>? SceneChanged;
+
     /// <summary>A client has the server's scene loaded; it has just been sent every spawned object.</summary>
     public event Action<int>? ClientReady;
 
@@ -98,6 +101,8 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             _hooked = true;
         }
         World.SetService(this);
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+        foreach (var scene in World.Scenes.AllScenes().ToArray()) SpawnSceneObjects(scene);
         return true;
     }
 
@@ -113,6 +118,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         World.SetService(LocalClient);
         ClientConnected?.Invoke(0);
         foreach (var identity in SortedSpawned()) StartOnHostClient(identity);
+        ClientReady?.Invoke(0);
         return LocalClient;
     }
 
@@ -123,8 +129,9 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         foreach (var identity in SortedSpawned())
         {
             if (identity.GameObject.IsDestroyed) continue;
+            var sceneObject = identity.IsSceneObject;
             Unspawn(identity, notify: false);
-            GameObject.Destroy(identity.GameObject);
+            if (!sceneObject) GameObject.Destroy(identity.GameObject);
         }
         _spawned.Clear();
         foreach (var c in _connections.Values.ToArray())
@@ -143,6 +150,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             Transport.Stop();
             UnhookTransport();
         }
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
         IsActive = false;
         NetworkSceneName = null;
         if (World.GetService<NetServer>() == this) World.RemoveService<NetServer>();
@@ -156,6 +164,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         Transport.PayloadReceived -= OnTransportPayload;
     }
 
+    /// <summary>Stops the server and disposes its transport.</summary>
     public void Dispose()
     {
         Stop();
@@ -165,6 +174,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             World.AfterLateUpdate -= SendFrame;
             _hooked = false;
         }
+        Transport?.Dispose();
     }
 
     // ---- custom messages ----
@@ -249,6 +259,12 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         }
         var identity = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent<NetworkIdentity>();
         if (identity.NetId != 0) return true;
+        return SpawnIdentity(identity, ownerConnectionId, sceneId: 0);
+    }
+
+    private bool SpawnIdentity(NetworkIdentity identity, int ownerConnectionId, uint sceneId)
+    {
+        var obj = identity.GameObject;
         if (ownerConnectionId != NetworkIdentity.NoOwner && !_connections.ContainsKey(ownerConnectionId))
         {
             Log.Warning($"server: '{obj.Name}' spawned without owner: connection {ownerConnectionId} does not exist");
@@ -260,6 +276,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             Log.Error($"server: '{obj.Name}' has {identity.Behaviours.Count} networked components; at most 64 are allowed");
             return false;
         }
+        identity.SceneId = sceneId;
         identity.NetId = _nextNetId++;
         identity.Server = this;
         identity.Client = LocalClient;
@@ -267,11 +284,23 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         _spawned[identity.NetId] = identity;
 
         foreach (var b in identity.Behaviours) Guard(b, static x => x.OnStartServer(), "OnStartServer");
-        if (WriteSpawn(identity))
+        if (!identity.ServerOnly && WriteSpawn(identity))
             foreach (var c in _connections.Values)
                 if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
         if (LocalClient is not null) StartOnHostClient(identity);
         return true;
+    }
+
+    /// <summary>Spawns the networked objects that are part of a loaded scene (done for every scene loaded while the server runs).</summary>
+    private void SpawnSceneObjects(Scene scene)
+    {
+        foreach (var (sceneId, identity) in NetworkIdentity.InScene(scene))
+            SpawnIdentity(identity, NetworkIdentity.NoOwner, sceneId);
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (IsActive) SpawnSceneObjects(scene);
     }
 
     /// <summary>Makes <paramref name="player"/> the player object of the connection (spawning it when needed), owned by it.</summary>
@@ -279,8 +308,14 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     {
         if (!_connections.TryGetValue(connectionId, out var connection) || player == null) return false;
         var identity = player.GetComponent<NetworkIdentity>() ?? player.AddComponent<NetworkIdentity>();
-        if (connection.PlayerObject is { } old && old != identity) old.IsPlayerObject = false;
+        var old = connection.PlayerObject;
         connection.PlayerObject = identity;
+        if (old is not null && old != identity)
+        {
+            // The old object stays the connection's, but no longer its player.
+            old.IsPlayerObject = false;
+            if (old.NetId != 0) SetOwner(old, old.OwnerConnectionId);
+        }
         identity.IsPlayerObject = true;
         if (identity.NetId == 0) return Spawn(player, connectionId);
         SetOwner(identity, connectionId);
@@ -297,20 +332,21 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         if (connectionId != NetworkIdentity.NoOwner && !_connections.ContainsKey(connectionId)) return;
         var wasOwnedByHost = LocalClient is not null && identity.OwnerConnectionId == LocalClient.ConnectionId;
         var wasLocalPlayer = identity.IsLocalPlayer;
-        if (identity.OwnerConnectionId != connectionId && identity.IsPlayerObject)
-        {
-            foreach (var c in _connections.Values)
-                if (c.PlayerObject == identity) c.PlayerObject = null;
-            identity.IsPlayerObject = _connections.TryGetValue(connectionId, out var newOwner) && newOwner.PlayerObject == identity;
-        }
-        identity.OwnerConnectionId = connectionId;
-        _message.Reset();
-        _message.WritePackedUInt32(NetMessageTypes.Owner);
-        _message.WriteNetId(identity.NetId);
-        _message.WritePackedInt32(connectionId);
-        _message.WriteBool(identity.IsPlayerObject);
+        // An object is the player of its owner only: a new owner does not inherit the old one's player.
         foreach (var c in _connections.Values)
-            if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+            if (c.Id != connectionId && c.PlayerObject == identity) c.PlayerObject = null;
+        identity.IsPlayerObject = _connections.TryGetValue(connectionId, out var newOwner) && newOwner.PlayerObject == identity;
+        identity.OwnerConnectionId = connectionId;
+        if (!identity.ServerOnly)
+        {
+            _message.Reset();
+            _message.WritePackedUInt32(NetMessageTypes.Owner);
+            _message.WriteNetId(identity.NetId);
+            _message.WritePackedInt32(connectionId);
+            _message.WriteBool(identity.IsPlayerObject);
+            foreach (var c in _connections.Values)
+                if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+        }
         if (LocalClient is not null)
         {
             var ownedByHost = connectionId == LocalClient.ConnectionId;
@@ -334,13 +370,14 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     {
         var netId = identity.NetId;
         if (netId == 0 || !_spawned.Remove(netId)) return;
-        if (notify)
+        if (notify && !identity.ServerOnly)
         {
             _message.Reset();
             _message.WritePackedUInt32(NetMessageTypes.Destroy);
             _message.WriteNetId(netId);
+            // Clients loading a scene hear it too: they may keep the object in their persistent scene.
             foreach (var c in _connections.Values)
-                if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+                if (!c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
         }
         foreach (var c in _connections.Values)
             if (c.PlayerObject == identity) c.PlayerObject = null;
@@ -365,7 +402,8 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         _message.WriteNetId(identity.NetId);
         _message.WritePackedInt32(identity.OwnerConnectionId);
         _message.WriteBool(identity.IsPlayerObject);
-        _message.WriteString(identity.TemplateName);
+        _message.WritePackedUInt32(identity.SceneId);
+        _message.WriteString(identity.SceneId == 0 ? identity.TemplateName : null);
         _message.WriteVector3(identity.Transform.Position);
         _message.WriteQuaternion(identity.Transform.Rotation);
         var behaviours = identity.Behaviours;
@@ -398,9 +436,9 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     /// Switches the server to a scene at the end of this frame and asks every client to follow.
     /// Clients stop receiving objects until they report the scene loaded.
     /// </summary>
-    public void ChangeScene(string sceneName)
+    public SceneLoad? ChangeScene(string sceneName)
     {
-        if (!IsActive) return;
+        if (!IsActive) return null;
         NetworkSceneName = sceneName;
         _message.Reset();
         _message.WritePackedUInt32(NetMessageTypes.SceneChange);
@@ -412,11 +450,14 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             Deliver(c, _message.Span, Channels.Reliable);
         }
         var load = World.Scenes.LoadScene(sceneName);
-        if (LocalClient is not null)
+        if (LocalClient is not null) _connections[0].IsReady = false;
+        load.Completed += done =>
         {
-            _connections[0].IsReady = false;
-            load.Completed += _ => OnHostSceneLoaded(sceneName);
-        }
+            if (done.Failed || !IsActive || NetworkSceneName != sceneName) return;
+            SceneChanged?.Invoke(sceneName);
+            if (LocalClient is not null) OnHostSceneLoaded(sceneName);
+        };
+        return load;
     }
 
     private void OnHostSceneLoaded(string sceneName)
@@ -540,7 +581,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         if (connection.IsReady) return;
         connection.IsReady = true;
         foreach (var identity in SortedSpawned())
-            if (WriteSpawn(identity)) Deliver(connection, _message.Span, Channels.Reliable);
+            if (!identity.ServerOnly && WriteSpawn(identity)) Deliver(connection, _message.Span, Channels.Reliable);
         ClientReady?.Invoke(connection.Id);
     }
 
@@ -590,7 +631,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
 
     internal void SendRpc(NetworkIdentity identity, int componentIndex, int method, NetworkWriter arguments, int channel, string name)
     {
-        if (!WriteRemoteCall(identity, componentIndex, method, arguments, name)) return;
+        if (identity.ServerOnly || !WriteRemoteCall(identity, componentIndex, method, arguments, name)) return;
         channel = Batches.ClampChannel(channel);
         foreach (var c in _connections.Values)
             if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, channel);
@@ -666,6 +707,11 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         foreach (var identity in _spawned.Values)
         {
             var behaviours = identity.Behaviours;
+            if (identity.ServerOnly)
+            {
+                foreach (var b in behaviours) b.ClearDirty();
+                continue;
+            }
             ulong changed = 0;
             for (var i = 0; i < behaviours.Count; i++)
                 if (behaviours[i].IsDirty) changed |= 1UL << i;
