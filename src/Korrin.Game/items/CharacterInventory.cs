@@ -67,6 +67,7 @@ public partial class CharacterInventory : NetworkBehaviour
     public int LateUpdateCount;
 
     private ItemListTextWriter? _textWriter;
+    private bool _wasEnabled;
 
     /// <summary>The item database of this world, or null when the scene has none.</summary>
     private ItemManager? Database => KorrinHub.Of(World).ItemManager;
@@ -75,6 +76,8 @@ public partial class CharacterInventory : NetworkBehaviour
 
     protected override void OnEnable()
     {
+        if (_wasEnabled) return;
+        _wasEnabled = true;
         if (EquipStarter) ApplyStarterItem();
         IsReady = true;
     }
