@@ -69,7 +69,11 @@ public partial class CharacterInventory : NetworkBehaviour
     private ItemListTextWriter? _textWriter;
     private bool _wasEnabled;
 
-    /// <summary>The item database of this world, or null when the scene has none.</summary>
+    /// <summary>
+    /// The item database of this world, or null when the scene has none. Read from this
+    /// object's own world rather than the hub of the running frame, so a call from outside
+    /// any frame (a test, another world's handler) still sees the right database.
+    /// </summary>
     private ItemManager? Database => KorrinHub.Of(World).ItemManager;
 
     protected override void Awake() => CollectStickers();
@@ -155,7 +159,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var db = Database;
         if (db == null || item == null || num < 1) return null;
         var definition = db.CloneItemData(item);
-        return definition == null ? null : definition;
+        return definition == null ? null : definition; // a destroyed definition reads as none
     }
 
     private bool IsFull => Limited && OccupiedSlots >= LimitedSlot;
