@@ -218,6 +218,27 @@ public sealed class ReplicationTests : IDisposable
     }
 
     [Fact]
+    public void ObjectReferences_InVariables_ResolveOnALateJoiner_EvenWhenTheTargetArrivesLater()
+    {
+        var holder = _net.Server.Spawn("armored", Vector3.Zero, Quaternion.Identity)!.GetComponent<ArmoredCrate>()!;
+        var target = SpawnCrate();
+        holder.buddy = target.GameObject;
+        holder.link = target;
+        _net.Frames(3);
+        Assert.Same(On(_net.Clients[0], target).GameObject, _net.Clients[0].Find<ArmoredCrate>(holder.NetId)!.buddy);
+
+        var late = _net.AddClient();
+        _net.Frames(3);
+        var copy = late.Find<ArmoredCrate>(holder.NetId)!;
+        Assert.Same(On(late, target).GameObject, copy.buddy);
+        Assert.Same(On(late, target), copy.link);
+
+        holder.buddy = null;
+        _net.Frames(3);
+        Assert.Null(copy.buddy);
+    }
+
+    [Fact]
     public void Destroy_OnTheServer_RemovesTheObjectEverywhere_AlsoByAPlainDestroy()
     {
         var a = SpawnCrate();
