@@ -269,3 +269,27 @@ public class ModelTests
         Assert.Equal(3f, pose.MeasuredSpeed, 1);
     }
 }
+
+public class AnimatorPoseTests
+{
+    [Fact]
+    public void Pose_FollowsTheAnimatorsParameters()
+    {
+        using var t = new TestWorld();
+        var o = t.Create("Person");
+        var m = o.AddComponent<ProceduralModel>();
+        m.Kind = ModelKind.Humanoid;
+        m.Build();
+        var controller = new Korrin.Engine.Animation.AnimatorController();
+        controller.Parameters.Add(new Korrin.Engine.Animation.AnimatorParameter { Name = "Aim", Type = Korrin.Engine.Animation.AnimatorParameterType.Bool });
+        var animator = o.AddComponent<Korrin.Engine.Animation.Animator>();
+        animator.Controller = controller;
+        o.AddComponent<PoseDriver>();
+        var arm = o.FindDescendant("RightArm")!.Transform;
+        t.Frames(2);
+        Assert.Equal(Quaternion.Identity, arm.LocalRotation);
+        animator.SetBool("Aim", true);
+        t.Frames(2);
+        Assert.True(Vector3.Transform(-Vector3.UnitY, arm.LocalRotation).Z > 0.9f); // the arm points forward
+    }
+}
