@@ -123,7 +123,7 @@ public sealed class SmokeGuiPanel : Component, IGuiHandler
 
     public void OnGui(Gui gui)
     {
-        gui.Scale = Math.Clamp(gui.ScreenSize.Y / 720f, 0.5f, 2f);
+        gui.Scale = Math.Clamp(gui.ScreenSize.Y / 720f, 0.4f, 2f);
         gui.BeginArea(new Rect(12, 12, 300, 128), "Test scene");
         gui.LayoutLabel("WASD: move  mouse: look  F3: stats");
         PlayerName = gui.LayoutTextField(PlayerName, 24);
