@@ -34,6 +34,9 @@ public sealed class SmokeWalker : Component
         InputState.Of(World).PointerLocked = true;
     }
 
+    /// <summary>Leaving the scene gives the pointer back to the menus.</summary>
+    protected override void OnDisable() => InputState.Of(World).PointerLocked = false;
+
     protected override void Update()
     {
         var input = InputState.Of(World);
