@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Korrin.Engine.Networking.Lobby;
@@ -39,6 +40,10 @@ public class GameNetwork : NetworkLobbyManager
     public const float PasswordAnswerTimeout = 10f;
 
     private const int ChallengeBytes = 16;
+
+    public const string DefaultLobbyScene = "mainmenu";
+    public const string DefaultLobbyPlayer = "PlayerLobby";
+    public const string DefaultGamePlayer = "PlayerConnector";
 
     // ---- the game's own fields ----
 
@@ -87,7 +92,10 @@ public class GameNetwork : NetworkLobbyManager
 
     protected override void Awake()
     {
-        LobbyScene = string.IsNullOrEmpty(LobbyScene) ? "mainmenu" : LobbyScene;
+        // The shipped lobby is the main menu, with the shipped row and connector templates.
+        if (string.IsNullOrEmpty(LobbyScene)) LobbyScene = DefaultLobbyScene;
+        if (LobbyPlayerTemplate is null && World.Templates.Exists(DefaultLobbyPlayer)) LobbyPlayerTemplate = new TemplateRef(DefaultLobbyPlayer);
+        if (PlayerTemplate is null && World.Templates.Exists(DefaultGamePlayer)) PlayerTemplate = new TemplateRef(DefaultGamePlayer);
         base.Awake();
         if (NetworkGamePlay is not null) Spawnables.Add(NetworkGamePlay.Name);
     }
@@ -114,12 +122,13 @@ public class GameNetwork : NetworkLobbyManager
         if (!PortIsValid()) return;
         if (!online)
         {
-            StartHost();
+            if (MainMenuManager.menu is { StartType: KorrinGameType.Single }) StartLocalOnlyHost();
+            else StartHost();
         }
         else
         {
             ShowProcessing(true);
-            StartMatchMaker();
+            EnsureMatchMaker();
             _matchMaker?.CreateMatch(MatchName, MaxConnections, true, HostPassword, "", NetworkPort, OnMatchCreate);
         }
         Log.Debug("Host game Max" + MaxConnections);
@@ -145,12 +154,31 @@ public class GameNetwork : NetworkLobbyManager
 
     public override void OnStartHost() => Log.Info("On Start Host");
 
+    /// <summary>
+    /// A single-player game needs no one to reach it: it listens on a free port of 127.0.0.1
+    /// (unless the world chose its own transports), so it neither shows on the network nor
+    /// collides with another game hosted on this machine.
+    /// </summary>
+    private bool StartLocalOnlyHost()
+    {
+        if (World.GetService<ITransportFactory>() is not null) return StartHost();
+        var port = NetworkPort;
+        World.SetService<ITransportFactory>(new UdpTransportFactory(ConnectionKey, Log, IPAddress.Loopback));
+        NetworkPort = 0;
+        try { return StartHost(); }
+        finally
+        {
+            NetworkPort = port;
+            World.RemoveService<ITransportFactory>();
+        }
+    }
+
     // ---- the match list ----
 
     public void FindInternetMatch()
     {
         MatchListResponse = null;
-        StartMatchMaker();
+        EnsureMatchMaker();
         if (_matchMaker is null) return;
         ShowProcessing(true);
         _matchMaker.ListMatches(0, 50, HostNameFillter, OnMatchList);
@@ -222,7 +250,7 @@ public class GameNetwork : NetworkLobbyManager
 
     private void JoinMatch(ulong matchId, string password)
     {
-        StartMatchMaker();
+        EnsureMatchMaker();
         if (_matchMaker is null) return;
         _joinPassword = password;
         _matchMaker.JoinMatch(matchId, password, OnMatchJoined);
@@ -341,7 +369,9 @@ public class GameNetwork : NetworkLobbyManager
     // ---- the matchmaking client ----
 
     /// <summary>Starts the matchmaking client (the service address comes from the world's <see cref="MatchmakerEndpoint"/>).</summary>
-    public virtual void StartMatchMaker()
+    public virtual void StartMatchMaker() => EnsureMatchMaker();
+
+    private void EnsureMatchMaker()
     {
         if (_matchMaker is not null) return;
         var endpoint = World.GetService<MatchmakerEndpoint>();
@@ -395,7 +425,14 @@ public class GameNetwork : NetworkLobbyManager
         Server?.Disconnect(conn, "kicked by the host");
     }
 
-    public void Begin(int conn) => Server?.Send(conn, (ushort)BeginkMsg.Type);
+    /// <summary>Server: tells the connection the game begins. The host's own client hears it at once, before the scene switch.</summary>
+    public void Begin(int conn)
+    {
+        var server = Server;
+        if (server is null) return;
+        if (conn == server.LocalClient?.ConnectionId) BeginMessageHandler(default);
+        else server.Send(conn, (ushort)BeginkMsg.Type);
+    }
 
     public void KickedMessageHandler(NetMessage netMsg)
     {

@@ -65,7 +65,8 @@ public partial class PlayerLobby : NetworkLobbyPlayer
         if (_localSetupDone) return;
         _localSetupDone = true;
         OnPlayerSetup();
-        if (IsServer) SendReadyToBeginMessage();
+        // The host is always ready, at once (a start asked in the same frame finds it ready).
+        if (IsServer && World.GetService<NetworkLobbyManager>() is { } manager) manager.SetReady(this, true);
         var lobby = GameLobby.instance;
         if (lobby is not null)
         {
