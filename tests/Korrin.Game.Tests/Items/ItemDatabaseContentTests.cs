@@ -106,6 +106,7 @@ public sealed class ItemDatabaseContentTests
         var index = db.GetIndexByName("Assault Rifle");
 
         var pile = g.World.Instantiate("ItemRifle556")!.GetComponent<ItemData>()!;
+        Assert.Equal("QX" + index, pile.ItemID);
         g.Step();
 
         Assert.Equal("QX" + index, pile.ItemID);
