@@ -103,8 +103,9 @@ public sealed class UiSystem
         var childParent = rect;
         if (scroll is not null && scroll.IsActiveAndEnabled) childParent = rect.Offset(new Vector2(0, -scroll.Offset * scale));
         var bottom = rect.Y;
-        foreach (var child in o.Children)
+        for (var i = 0; i < o.Children.Count; i++)
         {
+            var child = o.Children[i];
             LayoutNode(child, childParent, scale, isRoot: false);
             if (scroll is not null && child.ActiveInHierarchy && child.GetComponent<RectLayout>() is { } cl)
                 bottom = MathF.Max(bottom, cl.Rect.Bottom + scroll.Offset * scale);
@@ -141,8 +142,11 @@ public sealed class UiSystem
             if (hit is not null) return hit;
         }
         if (layout is null || !layout.Rect.Contains(p)) return null;
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.Components.Count; i++)
+        {
+            var c = o.Components[i];
             if (c is Widget { RaycastTarget: true } w && w.IsActiveAndEnabled) return o;
+        }
         return null;
     }
 
@@ -150,8 +154,11 @@ public sealed class UiSystem
     private static GameObject? Receiver<T>(GameObject? o) where T : class
     {
         for (; o is not null; o = o.Parent)
-            foreach (var c in o.Components)
+            for (var i = 0; i < o.Components.Count; i++)
+            {
+                var c = o.Components[i];
                 if (c is T && c.IsActiveAndEnabled) return o;
+            }
         return null;
     }
 
@@ -287,19 +294,23 @@ public sealed class UiSystem
         }
     }
 
+    // The hierarchy is walked with index loops: its read-only list interfaces would box an enumerator per object.
     private void CollectGuiHandlers()
     {
         _guiHandlers.Clear();
         foreach (var scene in _world.Scenes.AllScenes())
-            foreach (var root in scene.RootObjects) Collect(root);
+            for (var i = 0; i < scene.RootObjects.Count; i++) Collect(scene.RootObjects[i]);
     }
 
     private void Collect(GameObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.Components.Count; i++)
+        {
+            var c = o.Components[i];
             if (c is IGuiHandler h && c.IsActiveAndEnabled) _guiHandlers.Add(h);
-        foreach (var child in o.Children) Collect(child);
+        }
+        for (var i = 0; i < o.Children.Count; i++) Collect(o.Children[i]);
     }
 
     private void DrawNode(GameObject o)
@@ -308,14 +319,15 @@ public sealed class UiSystem
         var layout = o.GetComponent<RectLayout>();
         var rect = layout?.Rect ?? new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
         ScrollArea? scroll = null;
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.Components.Count; i++)
         {
+            var c = o.Components[i];
             if (c is not Widget w || !w.IsActiveAndEnabled) continue;
             if (w is ScrollArea s) scroll = s;
             w.Draw(DrawList, this, rect);
         }
         if (scroll is not null) DrawList.PushClip(rect);
-        foreach (var child in o.Children) DrawNode(child);
+        for (var i = 0; i < o.Children.Count; i++) DrawNode(o.Children[i]);
         if (scroll is not null) DrawList.PopClip();
     }
 
