@@ -43,7 +43,7 @@ public static class Program
         }
 
         using var world = new World(log, store, content);
-        if (!world.Scenes.LoadSceneNow("MainMenu")) return 2;
+        if (!world.Scenes.LoadSceneNow("splash")) return 2;
         log.Info($"Korrin is running headless on scene '{world.Scenes.ActiveScene.Name}' (no window yet); press Ctrl+C to stop.");
         var loop = new FrameLoop(world);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
