@@ -144,9 +144,9 @@ public sealed class ItemManager : Component
     /// </summary>
     public string GetItemIDByTemplate(string templateName) => _itemIdOfObject.GetValueOrDefault(templateName, "");
 
-    /// <summary>The database's copy of an equipment model or view template, to read its settings; none when unknown.</summary>
+    /// <summary>The database's copy of an equipment model or view template (made on first use), to read its settings; none when unknown.</summary>
     public T? GetPrototype<T>(TemplateRef? template) where T : Component =>
-        template is not null && _prototypes.TryGetValue(template.Name, out var obj) ? obj.GetComponent<T>() : null;
+        template is null || !World.Templates.Exists(template.Name) ? null : Prototype(template)?.GetComponent<T>();
 
     // ---- placing ----
 
