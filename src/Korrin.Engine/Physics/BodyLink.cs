@@ -1,0 +1,37 @@
+using System.Numerics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Korrin.Engine.Physics;
+
+/// <summary>
+/// One body of the physics library and what it stands for: a rigid body with its colliders,
+/// or a single collider that has a body of its own (static shapes, meshes, character capsules).
+/// </summary>
+internal sealed class BodyLink
+{
+    public BodyLink(JRigidBody body, Rigidbody? rigidbody, Collider? single)
+    {
+        Body = body;
+        Rigidbody = rigidbody;
+        Single = single;
+        body.Tag = this;
+    }
+
+    public JRigidBody Body { get; }
+
+    /// <summary>The rigid body component, or null for a collider with its own static or controller body.</summary>
+    public Rigidbody? Rigidbody { get; }
+
+    /// <summary>The collider of an own-body link.</summary>
+    public Collider? Single { get; }
+
+    public List<Collider> Colliders { get; } = [];
+
+    /// <summary>True for bodies that move by themselves (rigid bodies and character capsules).</summary>
+    public bool IsMover => Rigidbody is not null || Single is CharacterController;
+
+    // Pose and scale last given to the library, to notice transform changes.
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation = Quaternion.Identity;
+    public Vector3 SyncedScale = Vector3.One;
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Korrin.Engine.Scenes;
+
+namespace Korrin.Engine.Physics;
+
+/// <summary>
+/// An upright capsule moved by sweeps, not by the solver. <see cref="Move"/> slides along
+/// walls, climbs ledges up to <see cref="StepOffset"/>, refuses slopes steeper than
+/// <see cref="SlopeLimit"/> and keeps <see cref="SkinWidth"/> of air between itself and what
+/// it touches. Every contact during a move is reported to the object as the message
+/// "OnControllerColliderHit" (and the <see cref="ControllerHit"/> event). Standing on a moving
+/// collider carries the character along, unless <see cref="RideMovingPlatforms"/> is off.
+/// The capsule's size ignores the object's scale.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private const int MaxSlides = 4;
+    private float _height = 2;
+    private float _radius = 0.5f;
+    private float _slopeLimit = 45;
+    private float _stepOffset = 0.3f;
+    private float _skinWidth = 0.08f;
+    private readonly List<ControllerColliderHit> _hits = [];
+    private readonly List<ControllerColliderHit> _stepHits = [];
+    private readonly List<(Collider Collider, Vector3 Normal, float Depth)> _penetrations = [];
+    private Collider? _platform;
+    private Vector3 _platformPosition;
+    private Quaternion _platformRotation;
+
+    public float Height
+    {
+        get => _height;
+        set { var v = ValidSize("height", value, _height); if (v != _height) { _height = v; Changed(); } }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set { var v = ValidSize("radius", value, _radius); if (v != _radius) { _radius = v; Changed(); } }
+    }
+
+    /// <summary>Steepest walkable ground, in degrees.</summary>
+    public float SlopeLimit
+    {
+        get => _slopeLimit;
+        set { if (float.IsFinite(value)) _slopeLimit = Math.Clamp(value, 0, 90); else Reject("slope limit", value); }
+    }
+
+    /// <summary>Highest ledge climbed while walking, in metres.</summary>
+    public float StepOffset
+    {
+        get => _stepOffset;
+        set { if (float.IsFinite(value) && value >= 0) _stepOffset = value; else Reject("step offset", value); }
+    }
+
+    /// <summary>Gap kept between the capsule and what it touches.</summary>
+    public float SkinWidth
+    {
+        get => _skinWidth;
+        set { if (float.IsFinite(value) && value >= 0) _skinWidth = value; else Reject("skin width", value); }
+    }
+
+    /// <summary>Moves shorter than this are not made.</summary>
+    public float MinMoveDistance { get; set; } = 0.0001f;
+
+    public bool RideMovingPlatforms { get; set; } = true;
+
+    public CollisionFlags CollisionFlags { get; private set; }
+
+    public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
+
+    /// <summary>The distance actually moved by the last <see cref="Move"/> over the frame time.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Surface normal of the ground under the capsule after the last move (zero in the air).</summary>
+    public Vector3 GroundNormal { get; private set; }
+
+    public Collider? Ground => _platform;
+
+    public event Action<ControllerColliderHit>? ControllerHit;
+
+    internal override bool NeedsOwnBody => true;
+
+    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into) =>
+        into.Add(new CapsuleShape(_radius, MathF.Max(0, _height - 2 * _radius)));
+
+    private Vector3 CenterOf(Vector3 objectPosition) => objectPosition + Center;
+
+    private float Half => MathF.Max(0, _height * 0.5f - _radius);
+
+    private float CosSlope => MathF.Cos(_slopeLimit * MathUtil.Deg2Rad);
+
+    /// <summary>Moves the capsule by <paramref name="motion"/> (world metres) and says which sides touched something.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (!IsActiveAndEnabled || Physics is null) return CollisionFlags.None;
+        if (!PhysicsMath.IsFinite(motion))
+        {
+            Log.Warning($"physics: CharacterController on '{Name}': move {motion} refused");
+            return CollisionFlags;
+        }
+        Physics.EnsureSynced();
+        CarryWithPlatform();
+
+        var startObject = Transform.Position;
+        var start = Depenetrate(CenterOf(startObject));
+        var wasGrounded = IsGrounded;
+        var horizontal = PhysicsMath.Horizontal(motion);
+        var moveDir = MathUtil.SafeNormalize(motion);
+        var moveLength = motion.Length();
+
+        _hits.Clear();
+        var flags = CollisionFlags.None;
+        var p = start;
+        if (motion.Y > 0) p = Vertical(p, motion.Y, ref flags, _hits, moveDir, moveLength, out _);
+        p = Slide(p, horizontal, ref flags, _hits, moveDir, moveLength, out var blocked);
+        RaycastHit ground = default;
+        var landed = false;
+        if (motion.Y < 0) p = Vertical(p, motion.Y, ref flags, _hits, moveDir, moveLength, out landed, out ground);
+
+        // Blocked while walking: try again lifted by the step offset, and keep that if it
+        // got further and came down on walkable ground.
+        if (blocked && wasGrounded && _stepOffset > 0 && horizontal.LengthSquared() > MinMoveDistance * MinMoveDistance)
+        {
+            _stepHits.Clear();
+            var stepFlags = CollisionFlags.None;
+            var q = Vertical(start, _stepOffset + MathF.Max(0, motion.Y), ref stepFlags, _stepHits, moveDir, moveLength, out _);
+            q = Slide(q, horizontal, ref stepFlags, _stepHits, moveDir, moveLength, out _);
+            q = Vertical(q, -(_stepOffset + MathF.Max(0, motion.Y) + MathF.Max(0, -motion.Y)), ref stepFlags, _stepHits, moveDir, moveLength,
+                out var stepLanded, out var stepGround);
+            var gainedStep = PhysicsMath.Horizontal(q - start).Length();
+            var gainedPlain = PhysicsMath.Horizontal(p - start).Length();
+            if (stepLanded && gainedStep > gainedPlain + 1e-4f && Walkable(stepGround, horizontal))
+            {
+                p = q;
+                flags = stepFlags & ~CollisionFlags.Above;
+                _hits.Clear();
+                _hits.AddRange(_stepHits);
+                landed = true;
+                ground = stepGround;
+            }
+        }
+
+        var newObject = p - Center;
+        if ((newObject - startObject).LengthSquared() >= MinMoveDistance * MinMoveDistance || start != CenterOf(startObject))
+        {
+            Transform.Position = newObject;
+            PlaceBody(p);
+        }
+        var dt = Time.DeltaTime;
+        Velocity = dt > 0 ? (Transform.Position - startObject) / dt : Vector3.Zero;
+        CollisionFlags = flags;
+        GroundNormal = landed ? ground.Normal : Vector3.Zero;
+        SetPlatform(landed ? ground.Collider : null);
+
+        foreach (var hit in _hits)
+        {
+            ControllerHit?.Invoke(hit);
+            if (IsDestroyed) break;
+            SendMessage("OnControllerColliderHit", hit);
+        }
+        return flags;
+    }
+
+    /// <summary>Moves straight up (positive) or down (negative) until something is met.</summary>
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+        out bool hitSomething) => Vertical(p, amount, ref flags, hits, moveDir, moveLength, out hitSomething, out _);
+
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+        out bool hitSomething, out RaycastHit hit)
+    {
+        hitSomething = false;
+        hit = default;
+        if (amount == 0) return p;
+        var dir = amount > 0 ? Vector3.UnitY : -Vector3.UnitY;
+        var dist = MathF.Abs(amount);
+        if (!Sweep(p, dir, dist + _skinWidth, out hit)) return p + dir * dist;
+        hitSomething = true;
+        flags |= amount > 0 ? CollisionFlags.Above : CollisionFlags.Below;
+        hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+        // Coming down, also back off to the full skin gap if something got closer than that.
+        var travel = amount < 0 ? MathF.Max(-_skinWidth, hit.Distance - _skinWidth) : MathF.Max(0, hit.Distance - _skinWidth);
+        return p + dir * MathF.Min(dist, travel);
+    }
+
+    /// <summary>Moves along the ground, sliding along what it meets; <paramref name="blocked"/> when a wall or too steep slope stopped it.</summary>
+    private Vector3 Slide(Vector3 p, Vector3 motion, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+        out bool blocked)
+    {
+        blocked = false;
+        var remaining = motion;
+        var cosSlope = CosSlope;
+        for (var i = 0; i < MaxSlides; i++)
+        {
+            var len = remaining.Length();
+            if (len < 1e-5f) break;
+            var dir = remaining / len;
+            if (!Sweep(p, dir, len + _skinWidth, out var hit))
+            {
+                p += remaining;
+                break;
+            }
+            var travel = MathF.Min(len, MathF.Max(0, hit.Distance - _skinWidth));
+            p += dir * travel;
+            flags |= CollisionFlags.Sides;
+            hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+            var n = hit.Normal;
+            if (n.Y < cosSlope)
+            {
+                // A wall or a slope too steep to climb: slide along it horizontally only.
+                var flat = MathUtil.SafeNormalize(PhysicsMath.Horizontal(n));
+                if (flat != Vector3.Zero) n = flat;
+                blocked = true;
+            }
+            var rest = dir * (len - travel);
+            remaining = rest - n * Vector3.Dot(rest, n);
+            if (Vector3.Dot(remaining, motion) <= 0) break;
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Whether a landing contact is walkable ground. A capsule resting on an edge reports a
+    /// tilted normal, so the surface just past the contact is probed straight down.
+    /// </summary>
+    private bool Walkable(RaycastHit ground, Vector3 horizontal)
+    {
+        var cos = CosSlope - 1e-4f;
+        if (ground.Normal.Y >= cos) return true;
+        var ahead = MathUtil.SafeNormalize(horizontal) * 0.02f;
+        var from = ground.Point + ahead + new Vector3(0, 0.05f, 0);
+        return Physics!.RaycastIgnoring(Link, from, -Vector3.UnitY, 0.1f, Physics.CollisionMaskOf(PhysicsWorld.LayerOf(this)), out var probe)
+            && probe.Normal.Y >= cos;
+    }
+
+    private bool Sweep(Vector3 center, Vector3 dir, float distance, out RaycastHit hit)
+    {
+        var half = Half;
+        var up = new Vector3(0, half, 0);
+        return Physics!.SweepController(this, center - up, center + up, _radius, dir, distance, out hit);
+    }
+
+    /// <summary>Pushes the capsule out of anything it overlaps (a platform that rose into it, a body that fell on it).</summary>
+    private Vector3 Depenetrate(Vector3 center)
+    {
+        var up = new Vector3(0, Half, 0);
+        for (var i = 0; i < 3; i++)
+        {
+            // Half the skin counts as overlap, so sweeps never start touching a surface.
+            Physics!.ControllerPenetrations(this, center - up, center + up, _radius + _skinWidth * 0.5f, _penetrations);
+            if (_penetrations.Count == 0) break;
+            _penetrations.RemoveAll(static x => x.Depth < 1e-4f);
+            if (_penetrations.Count == 0) break;
+            var deepest = _penetrations[0];
+            foreach (var pen in _penetrations)
+                if (pen.Depth > deepest.Depth) deepest = pen;
+            if (!PhysicsMath.IsFinite(deepest.Normal) || deepest.Normal.LengthSquared() < 1e-12f) break;
+            center += Vector3.Normalize(deepest.Normal) * (deepest.Depth + 0.001f);
+        }
+        return center;
+    }
+
+    private void PlaceBody(Vector3 center)
+    {
+        if (Link is null) return;
+        Link.Body.Position = PhysicsMath.ToJitter(center);
+        Link.SyncedPosition = center;
+    }
+
+    /// <summary>Puts the capsule where its object is (after the game moved the object directly).</summary>
+    internal void SyncBody()
+    {
+        if (Link is not null && Link.SyncedPosition != CenterOf(Transform.Position)) PlaceBody(CenterOf(Transform.Position));
+    }
+
+    private void SetPlatform(Collider? ground)
+    {
+        _platform = RideMovingPlatforms ? ground : null;
+        if (_platform is null) return;
+        _platformPosition = _platform.Transform.Position;
+        _platformRotation = _platform.Transform.Rotation;
+    }
+
+    /// <summary>Called after each physics step and before each move: follows the platform's motion since last time.</summary>
+    internal void RidePlatform()
+    {
+        SyncBody();
+        CarryWithPlatform();
+    }
+
+    private void CarryWithPlatform()
+    {
+        if (_platform is null) return;
+        if (!_platform.IsActiveAndEnabled || !RideMovingPlatforms) { _platform = null; return; }
+        var t = _platform.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (pos == _platformPosition && rot == _platformRotation) return;
+        var delta = Quaternion.Inverse(_platformRotation) * rot;
+        var me = Transform.Position;
+        var carried = pos + Vector3.Transform(me - _platformPosition, rot * Quaternion.Inverse(_platformRotation));
+        _platformPosition = pos;
+        _platformRotation = rot;
+
+        var offset = carried - me;
+        var flags = CollisionFlags.None;
+        var c = CenterOf(me);
+        c = Vertical(c, offset.Y, ref flags, [], Vector3.Zero, 0, out _);
+        c = Slide(c, PhysicsMath.Horizontal(offset), ref flags, [], Vector3.Zero, 0, out _);
+        Transform.Position = c - Center;
+        PlaceBody(c);
+
+        // Turn with the platform about the vertical axis.
+        var yaw = MathUtil.ToEuler(delta).Y;
+        if (MathF.Abs(MathUtil.DeltaAngle(0, yaw)) > 1e-4f)
+            Transform.Rotation = MathUtil.Euler(0, yaw, 0) * Transform.Rotation;
+    }
+}
