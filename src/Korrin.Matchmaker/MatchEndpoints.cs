@@ -29,7 +29,7 @@ internal static partial class MatchEndpoints
         app.MapFallback(() => Error(StatusCodes.Status404NotFound, "no such endpoint"));
     }
 
-    private static async Task<IResult> Create(HttpContext http, IMatchStore store, IOptions<MatchmakerOptions> opts, MatchClock clock, ILogger<MatchStoreLog> log)
+    private static async Task<IResult> Create(HttpContext http, IMatchStore store, MatchListCache listCache, IOptions<MatchmakerOptions> opts, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         var o = opts.Value;
         var (body, bad) = await ReadBody(http, MatchmakerJson.Default.CreateMatchRequest).ConfigureAwait(false);
@@ -55,13 +55,14 @@ internal static partial class MatchEndpoints
             var match = new MatchRecord(Secrets.NewMatchId(), name, size, 1, body.Advertised ?? true, password.Length > 0,
                 salt, hash, o.PasswordIterations, Secrets.HashToken(token), hostAddress, port, now, now + (long)o.HeartbeatTimeout.TotalMilliseconds);
             if (!await store.AddAsync(match, now).ConfigureAwait(false)) continue;
+            listCache.Invalidate();
             LogCreated(log, match.Id, name, size, match.IsPrivate, match.Advertised);
             return Results.Json(new CreateMatchResponse(Id(match.Id), token), MatchmakerJson.Default.CreateMatchResponse);
         }
         return Error(StatusCodes.Status503ServiceUnavailable, "could not pick a free match id; try again");
     }
 
-    private static async Task<IResult> List(HttpContext http, IMatchStore store, IOptions<MatchmakerOptions> opts, MatchClock clock)
+    private static async Task<IResult> List(HttpContext http, MatchListCache matches, IOptions<MatchmakerOptions> opts)
     {
         var o = opts.Value;
         var query = http.Request.Query;
@@ -71,17 +72,16 @@ internal static partial class MatchEndpoints
         var filter = query["name"].ToString();
         if (filter.Length > o.MaxNameLength) return BadRequest($"name filter is longer than {o.MaxNameLength} characters");
 
-        var all = await store.ListAdvertisedAsync(clock.NowMs).ConfigureAwait(false);
+        var all = await matches.GetAsync().ConfigureAwait(false);
         var entries = all
             .Where(m => m.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
-            .OrderBy(m => m.CreatedAtMs).ThenBy(m => m.Id)
             .Skip((int)Math.Min((long)page * pageSize, int.MaxValue)).Take(pageSize)
             .Select(m => new MatchListEntry(Id(m.Id), m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate))
             .ToList();
         return Results.Json(new MatchListResponse(page, pageSize, entries), MatchmakerJson.Default.MatchListResponse);
     }
 
-    private static async Task<IResult> Join(string id, HttpContext http, IMatchStore store, MatchClock clock, ILogger<MatchStoreLog> log)
+    private static async Task<IResult> Join(string id, HttpContext http, IMatchStore store, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
         var (body, bad) = await ReadBody(http, MatchmakerJson.Default.JoinMatchRequest).ConfigureAwait(false);
@@ -126,20 +126,21 @@ internal static partial class MatchEndpoints
     private static async Task<IResult> Heartbeat(string id, HttpContext http, IMatchStore store, IOptions<MatchmakerOptions> opts, MatchClock clock)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
-        var (match, refusal) = await CheckCreator(http, store, matchId, clock.NowMs).ConfigureAwait(false);
-        if (refusal is not null) return refusal;
         var now = clock.NowMs;
+        var (match, refusal) = await CheckCreator(http, store, matchId, now).ConfigureAwait(false);
+        if (refusal is not null) return refusal;
         return await store.ExtendAsync(match!.Id, now + (long)opts.Value.HeartbeatTimeout.TotalMilliseconds, now).ConfigureAwait(false)
             ? Ok() : UnknownMatch();
     }
 
-    private static async Task<IResult> Destroy(string id, HttpContext http, IMatchStore store, MatchClock clock, ILogger<MatchStoreLog> log)
+    private static async Task<IResult> Destroy(string id, HttpContext http, IMatchStore store, MatchListCache listCache, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
         var now = clock.NowMs;
         var (match, refusal) = await CheckCreator(http, store, matchId, now).ConfigureAwait(false);
         if (refusal is not null) return refusal;
         if (!await store.RemoveAsync(match!.Id, now).ConfigureAwait(false)) return UnknownMatch();
+        listCache.Invalidate();
         LogDestroyed(log, matchId);
         return Ok();
     }
@@ -227,7 +228,7 @@ internal static partial class MatchEndpoints
 }
 
 /// <summary>Category of the service's own log lines.</summary>
-internal sealed class MatchStoreLog;
+internal sealed class MatchmakerLog;
 
 /// <summary>The clock the service judges expiry by; tests replace it.</summary>
 internal sealed class MatchClock(TimeProvider time)

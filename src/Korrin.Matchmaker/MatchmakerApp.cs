@@ -35,7 +35,13 @@ internal static partial class MatchmakerApp
         if (!IPAddress.TryParse(options.Address, out var address))
             throw new InvalidOperationException($"Matchmaker:Address '{options.Address}' is not an IP address");
 
-        if (logging is not null) { builder.Logging.ClearProviders(); logging(builder.Logging); }
+        if (logging is not null)
+        {
+            // The caller's logging replaces both the providers and the levels from configuration.
+            builder.Logging.ClearProviders();
+            builder.Services.Configure<LoggerFilterOptions>(filters => filters.Rules.Clear());
+            logging(builder.Logging);
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -57,6 +63,7 @@ internal static partial class MatchmakerApp
             services.AddSingleton<IMatchStore>(sp => new RedisMatchStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisKeyPrefix));
         }
 
+        services.AddSingleton<MatchListCache>();
         services.AddRateLimiter(r =>
         {
             r.AddPolicy(MatchEndpoints.CreatePolicy, http => PerAddress(http, options.CreatesPerWindow, options.RateLimitWindow));

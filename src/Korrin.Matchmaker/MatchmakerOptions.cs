@@ -29,6 +29,9 @@ public sealed class MatchmakerOptions
     public int MaxPasswordLength { get; set; } = 128;
     public int MaxPageSize { get; set; } = 50;
 
+    /// <summary>How long one snapshot of the match list serves list requests; zero reads the store every time.</summary>
+    public TimeSpan ListCacheTime { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>PBKDF2-SHA256 rounds for match passwords.</summary>
     public int PasswordIterations { get; set; } = 100_000;
 

@@ -18,13 +18,15 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
 
     private const string SeatPrefix = "s:";
 
-    private static readonly RedisValue[] SummaryFields = ["name", "cur", "max", "priv", "created", "expires"];
+    // The fields GetAsync reads, in MatchRecord order (seat fields are left out on purpose).
+    private static readonly RedisValue[] RecordFields =
+        ["name", "max", "cur", "adv", "priv", "salt", "phash", "iter", "ctok", "haddr", "hport", "created", "expires"];
 
     // Shared guard: a present but expired match counts as absent.
     private const string LiveCheck = """
         local exp = tonumber(redis.call('HGET', KEYS[1], 'expires'))
         if not exp or exp <= tonumber(ARGV[1]) then return -1 end
-        """;
+        """ + "\n";
 
     // ARGV: now, expires, ttl, advertised, id, field/value pairs...
     private const string AddScript = """
@@ -35,6 +37,23 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
         redis.call('PEXPIRE', KEYS[1], ARGV[3])
         if ARGV[4] == '1' then redis.call('ZADD', KEYS[2], ARGV[2], ARGV[5]) end
         return 1
+        """;
+
+    // Prunes expired ids, then returns id, name, cur, max, priv, created of each live listed match
+    // in one round trip. It reads match keys not passed in KEYS, which a single Redis server allows.
+    // ARGV: now, match key prefix
+    private const string ListScript = """
+        redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', ARGV[1])
+        local ids = redis.call('ZRANGEBYSCORE', KEYS[1], '(' .. ARGV[1], '+inf')
+        local out = {}
+        for _, id in ipairs(ids) do
+          local v = redis.call('HMGET', ARGV[2] .. id, 'name', 'cur', 'max', 'priv', 'created', 'expires')
+          if v[1] and tonumber(v[6]) > tonumber(ARGV[1]) then
+            out[#out + 1] = id
+            for j = 1, 5 do out[#out + 1] = v[j] end
+          end
+        end
+        return out
         """;
 
     // ARGV: now, seat field
@@ -98,40 +117,33 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
 
     public async Task<MatchRecord?> GetAsync(ulong id, long nowMs)
     {
-        var entries = await Db.HashGetAllAsync(MatchKey(id)).ConfigureAwait(false);
-        if (entries.Length == 0) return null;
-        var f = entries.Where(e => !e.Name.StartsWith(SeatPrefix)).ToDictionary(e => (string)e.Name!, e => e.Value);
-        var match = new MatchRecord(
+        var v = await Db.HashGetAsync(MatchKey(id), RecordFields).ConfigureAwait(false);
+        if (v[0].IsNull || (long)v[12] <= nowMs) return null;
+        return new MatchRecord(
             id,
-            (string)f["name"]!,
-            (int)f["max"],
-            (int)f["cur"],
-            (int)f["adv"] == 1,
-            (int)f["priv"] == 1,
-            Convert.FromBase64String((string)f["salt"]!),
-            Convert.FromBase64String((string)f["phash"]!),
-            (int)f["iter"],
-            (string)f["ctok"]!,
-            (string)f["haddr"]!,
-            (int)f["hport"],
-            (long)f["created"],
-            (long)f["expires"]);
-        return match.ExpiresAtMs > nowMs ? match : null;
+            Name: (string)v[0]!,
+            MaxSize: (int)v[1],
+            CurrentSize: (int)v[2],
+            Advertised: (int)v[3] == 1,
+            IsPrivate: (int)v[4] == 1,
+            PasswordSalt: Convert.FromBase64String((string)v[5]!),
+            PasswordHash: Convert.FromBase64String((string)v[6]!),
+            PasswordIterations: (int)v[7],
+            CreatorTokenHash: (string)v[8]!,
+            HostAddress: (string)v[9]!,
+            HostPort: (int)v[10],
+            CreatedAtMs: (long)v[11],
+            ExpiresAtMs: (long)v[12]);
     }
 
     public async Task<IReadOnlyList<MatchSummary>> ListAdvertisedAsync(long nowMs)
     {
-        var db = Db;
-        await db.SortedSetRemoveRangeByScoreAsync(_listed, double.NegativeInfinity, nowMs).ConfigureAwait(false);
-        var ids = await db.SortedSetRangeByScoreAsync(_listed, nowMs, double.PositiveInfinity, Exclude.Start).ConfigureAwait(false);
-        var reads = ids.Select(v => (Id: ulong.Parse((string)v!, CultureInfo.InvariantCulture), Task: db.HashGetAsync(keyPrefix + "m:" + (string)v!, SummaryFields))).ToList();
-        await Task.WhenAll(reads.Select(r => r.Task)).ConfigureAwait(false);
-        var list = new List<MatchSummary>(reads.Count);
-        foreach (var (matchId, task) in reads)
+        var flat = (RedisResult[])(await Db.ScriptEvaluateAsync(ListScript, [_listed], [nowMs, keyPrefix + "m:"]).ConfigureAwait(false))!;
+        var list = new List<MatchSummary>(flat.Length / 6);
+        for (var i = 0; i + 5 < flat.Length; i += 6)
         {
-            var v = task.Result;
-            if (v[0].IsNull || (long)v[5] <= nowMs) continue;
-            list.Add(new MatchSummary(matchId, (string)v[0]!, (int)v[1], (int)v[2], (int)v[3] == 1, (long)v[4]));
+            list.Add(new MatchSummary(ulong.Parse((string)flat[i]!, CultureInfo.InvariantCulture), (string)flat[i + 1]!,
+                (int)flat[i + 2], (int)flat[i + 3], (int)flat[i + 4] == 1, (long)flat[i + 5]));
         }
         return list;
     }
