@@ -68,6 +68,9 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     /// <summary>A client left; its owned objects are already destroyed.</summary>
     public event Action<int>? ClientDisconnected;
 
+    /// <summary>The server's own load of a scene asked with <see cref="ChangeScene"/> is done (before the host's client reports ready).</summary>
+    public event Action<string>? SceneChanged;
+
     /// <summary>A client has the server's scene loaded; it has just been sent every spawned object.</summary>
     public event Action<int>? ClientReady;
 
@@ -113,6 +116,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         World.SetService(LocalClient);
         ClientConnected?.Invoke(0);
         foreach (var identity in SortedSpawned()) StartOnHostClient(identity);
+        ClientReady?.Invoke(0);
         return LocalClient;
     }
 
@@ -339,8 +343,9 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             _message.Reset();
             _message.WritePackedUInt32(NetMessageTypes.Destroy);
             _message.WriteNetId(netId);
+            // Clients loading a scene hear it too: they may keep the object in their persistent scene.
             foreach (var c in _connections.Values)
-                if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+                if (!c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
         }
         foreach (var c in _connections.Values)
             if (c.PlayerObject == identity) c.PlayerObject = null;
@@ -398,9 +403,9 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     /// Switches the server to a scene at the end of this frame and asks every client to follow.
     /// Clients stop receiving objects until they report the scene loaded.
     /// </summary>
-    public void ChangeScene(string sceneName)
+    public SceneLoad? ChangeScene(string sceneName)
     {
-        if (!IsActive) return;
+        if (!IsActive) return null;
         NetworkSceneName = sceneName;
         _message.Reset();
         _message.WritePackedUInt32(NetMessageTypes.SceneChange);
@@ -412,11 +417,14 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             Deliver(c, _message.Span, Channels.Reliable);
         }
         var load = World.Scenes.LoadScene(sceneName);
-        if (LocalClient is not null)
+        if (LocalClient is not null) _connections[0].IsReady = false;
+        load.Completed += done =>
         {
-            _connections[0].IsReady = false;
-            load.Completed += _ => OnHostSceneLoaded(sceneName);
-        }
+            if (done.Failed || !IsActive || NetworkSceneName != sceneName) return;
+            SceneChanged?.Invoke(sceneName);
+            if (LocalClient is not null) OnHostSceneLoaded(sceneName);
+        };
+        return load;
     }
 
     private void OnHostSceneLoaded(string sceneName)
