@@ -122,6 +122,8 @@ public sealed class ContentLibrary
         if (position is not null) root.Transform.Position = position.Value;
         if (rotation is not null) root.Transform.Rotation = rotation.Value;
         Resolve(pending, [root]);
+        // Components may read their template's name as soon as they wake.
+        root.TemplateName = name;
         root.FinishConstruction();
         return root;
     }

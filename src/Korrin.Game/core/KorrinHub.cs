@@ -24,6 +24,11 @@ namespace Korrin.Game.Core;
 /// explicitly with <see cref="Enter"/> (or <c>Korrin.Use</c>), which restores the previous one.</item>
 /// </list>
 /// <para>
+/// A world that has no hub yet (no <see cref="KorrinManager"/> has run in it and nobody called
+/// <see cref="Of"/>) does not change the current hub when it steps: give every world of a test
+/// its hub, as every game scene does through its start-up component.
+/// </para>
+/// <para>
 /// A slot whose component has been destroyed reads as empty, so no static reference keeps a
 /// component that is gone. The hub of a disposed world is never current.
 /// </para>

@@ -61,17 +61,14 @@ public sealed class ItemManager : Component
                 _byTemplate.TryAdd(template, item);
                 _itemIdOfObject.TryAdd(template, item.ItemID);
             }
+            var model = item.ItemEquip is null ? null : Prototype(item.ItemEquip)?.GetComponent<ItemEquipment>();
             if (item.ItemFPS is null) continue;
             var view = Prototype(item.ItemFPS)?.GetComponent<FPSItemEquipment>();
             if (view is null) continue;
             view.ItemID = item.ItemID;
             view.ItemIndex = i;
             ItemEquipments[i] = view;
-            if (view is FPSWeaponEquipment gun && item.ItemEquip is not null)
-            {
-                var model = Prototype(item.ItemEquip)?.GetComponent<ItemEquipment>();
-                if (model is not null) model.UsingType = gun.UsingType;
-            }
+            if (view is FPSWeaponEquipment gun && model is not null) model.UsingType = gun.UsingType;
             if (view is FPSItemPlacing { Item: not null } placing)
             {
                 var spawn = Prototype(placing.Item)?.GetComponent<ObjectSpawn>();

@@ -168,4 +168,21 @@ public sealed class MainMenuTests
         m.G.Step();
         Assert.Equal("Cid", m.Manager.CharacterName.Text);
     }
+    [Fact]
+    public void FindInternetGame_StartsMatchmakingAndOpensTheMatchList()
+    {
+        using var m = new Menu();
+        var home = m.G.Create("Home");
+        home.SetParent(m.Manager.GameObject);
+        var findGame = m.G.Create("FindGame");
+        findGame.SetParent(m.Manager.GameObject);
+        findGame.SetActive(false);
+
+        m.Manager.FindInternetGame();
+
+        Assert.Equal(["StartMatchMaker"], m.Log.Calls);
+        Assert.Equal("FindGame", m.Manager.CurrentPanel);
+        Assert.True(findGame.ActiveSelf);
+        Assert.False(home.ActiveSelf);
+    }
 }
