@@ -149,6 +149,14 @@ public partial class CharacterInventory
         if (IsLocalPlayer && IsReady && LateUpdateCount != UpdateCount) AnnounceStickers();
     }
 
+    /// <summary>Takes a saved sticker text as this character's appearance and announces it.</summary>
+    public void UpdateSticker(string? text)
+    {
+        StickerTextData = text;
+        if (IsOwned) CallCmdUpdateOtherInventory(text, UpdateCount);
+        IsReady = true;
+    }
+
     /// <summary>Server: the owner announces what its character shows; every client then dresses it the same.</summary>
     [Command]
     internal void CmdUpdateOtherInventory(string? text, int updatecout)
