@@ -1,0 +1,236 @@
+using System.Numerics;
+using Korrin.Engine.Components;
+using Korrin.Engine.Physics;
+using Korrin.Engine.Scenes;
+
+namespace Korrin.Engine.Navigation;
+
+/// <summary>
+/// Walks its object along a path on the world's <see cref="NavGrid"/>: set a destination and
+/// it turns and moves toward each corner at <see cref="Speed"/>, through its
+/// <see cref="CharacterController"/> when the object has one, else by moving the transform.
+/// Agents avoid each other: the less important of two (the higher
+/// <see cref="AvoidancePriority"/> number, 0 being the most important and 99 the least) steps
+/// aside and slows down; equals share the work.
+/// </summary>
+public sealed class NavAgent : Component
+{
+    private readonly List<Vector3> _corners = [];
+    private int _next;
+    private Vector3 _destination;
+    private Vector3 _velocity;
+    private Vector3 _verticalSpeed;
+    private int _priority = 50;
+    private bool _hasPath;
+
+    public float Speed { get; set; } = 3.5f;
+
+    /// <summary>Degrees per second the object turns toward its direction of travel.</summary>
+    public float AngularSpeed { get; set; } = 360;
+
+    /// <summary>Metres per second squared of speed change.</summary>
+    public float Acceleration { get; set; } = 8;
+
+    /// <summary>The agent stops this far from its destination.</summary>
+    public float StoppingDistance { get; set; }
+
+    /// <summary>Half the width of the agent, for avoiding others.</summary>
+    public float Radius { get; set; } = 0.3f;
+
+    /// <summary>0 (most important) to 99 (least important).</summary>
+    public int AvoidancePriority
+    {
+        get => _priority;
+        set => _priority = Math.Clamp(value, 0, 99);
+    }
+
+    /// <summary>Turn the object to face where it walks.</summary>
+    public bool UpdateRotation { get; set; } = true;
+
+    /// <summary>Paused: the path is kept but the agent does not move.</summary>
+    public bool IsStopped { get; set; }
+
+    public bool HasPath => _hasPath;
+
+    public Vector3 Destination
+    {
+        get => _destination;
+        set => SetDestination(value);
+    }
+
+    /// <summary>Current velocity in metres per second.</summary>
+    public Vector3 Velocity => _velocity;
+
+    /// <summary>The velocity the agent wants before avoidance and acceleration limits.</summary>
+    public Vector3 DesiredVelocity { get; private set; }
+
+    /// <summary>Along the path, from the agent to the destination (infinity without a path).</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!_hasPath) return float.PositiveInfinity;
+            var total = 0f;
+            var p = Flat(Transform.Position);
+            for (var i = _next; i < _corners.Count; i++)
+            {
+                var c = Flat(_corners[i]);
+                total += Vector3.Distance(p, c);
+                p = c;
+            }
+            return total;
+        }
+    }
+
+    /// <summary>The corners of the current path, start first.</summary>
+    public IReadOnlyList<Vector3> PathCorners => _corners;
+
+    /// <summary>Plans a path to <paramref name="target"/>; false (and no path) when there is none.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+        {
+            Log.Warning($"navigation: NavAgent on '{Name}': destination {target} refused");
+            return false;
+        }
+        _destination = target;
+        var grid = World.GetService<NavGrid>();
+        _hasPath = grid is not null && grid.FindPath(Transform.Position, target, _corners);
+        if (!_hasPath) _corners.Clear();
+        _next = Math.Min(1, _corners.Count);
+        return _hasPath;
+    }
+
+    public void ResetPath()
+    {
+        _hasPath = false;
+        _corners.Clear();
+        _next = 0;
+    }
+
+    /// <summary>Puts the agent somewhere else at once and drops its path.</summary>
+    public void Warp(Vector3 position)
+    {
+        Transform.Position = position;
+        _velocity = Vector3.Zero;
+        ResetPath();
+    }
+
+    protected internal override void OnEnable() => Registry().Add(this);
+
+    protected internal override void OnDisable() => Registry().Remove(this);
+
+    private List<NavAgent> Registry()
+    {
+        var list = World.GetService<AgentList>();
+        if (list is null) World.SetService(list = new AgentList());
+        return list.Agents;
+    }
+
+    private sealed class AgentList { public readonly List<NavAgent> Agents = []; }
+
+    protected internal override void Update()
+    {
+        var dt = Time.DeltaTime;
+        if (dt <= 0) return;
+        var desired = Vector3.Zero;
+        if (_hasPath && !IsStopped) desired = Steer();
+        DesiredVelocity = desired;
+        var wanted = desired == Vector3.Zero ? Vector3.Zero : Avoid(desired);
+        _velocity = MathUtil.MoveTowards(_velocity, wanted, Acceleration * dt);
+        if (IsStopped && desired == Vector3.Zero) _velocity = Vector3.Zero;
+        Apply(dt);
+    }
+
+    /// <summary>Velocity toward the next corner, advancing corners as they are reached.</summary>
+    private Vector3 Steer()
+    {
+        var pos = Flat(Transform.Position);
+        while (_next < _corners.Count - 1 && Vector3.Distance(pos, Flat(_corners[_next])) < MathF.Max(0.1f, Speed * Time.DeltaTime))
+            _next++;
+        if (_next >= _corners.Count) return Vector3.Zero;
+        var toStop = RemainingDistance - MathF.Max(StoppingDistance, 0);
+        if (toStop <= 0.01f) return Vector3.Zero;
+        var dir = MathUtil.SafeNormalize(Flat(_corners[_next]) - pos);
+        // Slow down at the rate the agent can brake, so it stops where it should.
+        var speed = MathF.Min(Speed, MathF.Sqrt(2 * MathF.Max(Acceleration, 0.01f) * toStop));
+        return dir * MathF.Min(speed, toStop / MathF.Max(Time.DeltaTime, 1e-4f));
+    }
+
+    /// <summary>Turns the wanted velocity away from more important (or equal) agents ahead.</summary>
+    private Vector3 Avoid(Vector3 wanted)
+    {
+        var agents = World.GetService<AgentList>()?.Agents;
+        if (agents is null) return wanted;
+        var me = Flat(Transform.Position);
+        var result = wanted;
+        foreach (var other in agents)
+        {
+            if (ReferenceEquals(other, this) || !other.IsActiveAndEnabled) continue;
+            if (other._priority > _priority) continue; // the other gives way to me
+            var share = other._priority < _priority ? 1f : 0.5f;
+            var offset = Flat(other.Transform.Position) - me;
+            var dist = offset.Length();
+            var minDist = Radius + other.Radius + 0.1f;
+            if (dist > 6 || dist < 1e-4f) continue;
+            var rel = result - other._velocity;
+            var relSpeed2 = rel.LengthSquared();
+            if (dist < minDist)
+            {
+                // Already too close: move straight away.
+                result -= offset / dist * Speed * share;
+                continue;
+            }
+            if (relSpeed2 < 1e-6f) continue;
+            var t = Vector3.Dot(offset, rel) / relSpeed2; // time of closest approach
+            if (t < 0 || t > 2) continue;
+            var closest = offset - rel * t;
+            var miss = closest.Length();
+            if (miss >= minDist) continue;
+            // Step to the side the other will not be on, harder the sooner and closer it is.
+            var side = miss > 1e-3f ? -closest / miss : Vector3.Normalize(Vector3.Cross(Vector3.UnitY, rel));
+            var urgency = (1 - miss / minDist) * (1 - t / 2);
+            result += side * Speed * 1.5f * urgency * share;
+            result *= 1 - 0.5f * urgency * share;
+        }
+        var len = result.Length();
+        return len > Speed && len > 0 ? result / len * Speed : result;
+    }
+
+    private void Apply(float dt)
+    {
+        var step = _velocity * dt;
+        var cc = GetComponent<CharacterController>();
+        if (cc is not null && cc.IsActiveAndEnabled)
+        {
+            _verticalSpeed = cc.IsGrounded ? new Vector3(0, -1, 0) : _verticalSpeed + new Vector3(0, -9.81f * dt, 0);
+            cc.Move(step + _verticalSpeed * dt);
+        }
+        else if (step != Vector3.Zero)
+        {
+            var p = Transform.Position + step;
+            var grid = World.GetService<NavGrid>();
+            if (grid is not null)
+            {
+                var (x, z) = grid.CellOf(p);
+                if (grid.IsWalkable(x, z)) p.Y = grid.HeightAt(x, z);
+            }
+            Transform.Position = p;
+        }
+        if (UpdateRotation && _velocity.LengthSquared() > 0.01f)
+        {
+            var target = MathUtil.LookRotation(_velocity, Vector3.UnitY);
+            var angle = AngleBetween(Transform.Rotation, target);
+            var maxTurn = AngularSpeed * dt;
+            Transform.Rotation = angle <= maxTurn ? target : Quaternion.Slerp(Transform.Rotation, target, maxTurn / angle);
+        }
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        var dot = MathF.Min(1, MathF.Abs(Quaternion.Dot(a, b)));
+        return 2 * MathF.Acos(dot) * MathUtil.Rad2Deg;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

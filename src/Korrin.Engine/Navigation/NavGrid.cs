@@ -1,0 +1,290 @@
+using System.Numerics;
+using Korrin.Engine.Physics;
+using Korrin.Engine.Scenes;
+
+namespace Korrin.Engine.Navigation;
+
+/// <summary>Settings for building a walkable grid.</summary>
+public sealed record NavGridSettings
+{
+    public float CellSize { get; init; } = 0.5f;
+    public float AgentRadius { get; init; } = 0.3f;
+    public float AgentHeight { get; init; } = 1.8f;
+    /// <summary>Steepest walkable ground in degrees.</summary>
+    public float MaxSlope { get; init; } = 45;
+    /// <summary>Largest height difference between neighbouring cells that an agent walks over.</summary>
+    public float StepHeight { get; init; } = 0.4f;
+    /// <summary>Layers whose static colliders count as ground and obstacles.</summary>
+    public int LayerMask { get; init; } = PhysicsWorld.AllLayers;
+}
+
+/// <summary>
+/// A grid of walkable cells over the XZ plane, each with a ground height, built from a
+/// level's static colliders and terrain. Paths are found with A* over the eight neighbours
+/// (no corner cutting) and straightened by line of sight. Register one per world with
+/// <see cref="World.SetService{T}"/> (as <see cref="Build"/> does) for agents to find it.
+/// </summary>
+public sealed class NavGrid
+{
+    private const float Sqrt2 = 1.41421356f;
+    private static readonly (int Dx, int Dz, float Cost)[] s_neighbours =
+        [(1, 0, 1), (-1, 0, 1), (0, 1, 1), (0, -1, 1), (1, 1, Sqrt2), (1, -1, Sqrt2), (-1, 1, Sqrt2), (-1, -1, Sqrt2)];
+
+    private readonly bool[] _walkable;
+    private readonly float[] _height;
+
+    // A* scratch, reused between searches; a search stamp marks which entries are current.
+    private readonly float[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _stamp;
+    private readonly bool[] _closed;
+    private int _search;
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<int> _cells = [];
+
+    public NavGrid(int width, int depth, float cellSize, Vector3 origin, float stepHeight = 0.4f)
+    {
+        if (width <= 0 || depth <= 0 || !(cellSize > 0) || !float.IsFinite(cellSize))
+            throw new ArgumentException($"grid {width}x{depth} with cells of {cellSize} m");
+        Width = width;
+        Depth = depth;
+        CellSize = cellSize;
+        Origin = origin;
+        StepHeight = stepHeight;
+        var n = width * depth;
+        _walkable = new bool[n];
+        _height = new float[n];
+        _g = new float[n];
+        _parent = new int[n];
+        _stamp = new int[n];
+        _closed = new bool[n];
+    }
+
+    public int Width { get; }
+    public int Depth { get; }
+    public float CellSize { get; }
+
+    /// <summary>Corner of cell (0, 0) at the lowest x and z.</summary>
+    public Vector3 Origin { get; }
+
+    public float StepHeight { get; }
+
+    public int WalkableCount => _walkable.Count(w => w);
+
+    public void SetCell(int x, int z, bool walkable, float height = 0)
+    {
+        if (!InRange(x, z)) return;
+        _walkable[z * Width + x] = walkable;
+        _height[z * Width + x] = height;
+    }
+
+    public bool IsWalkable(int x, int z) => InRange(x, z) && _walkable[z * Width + x];
+
+    public float HeightAt(int x, int z) => InRange(x, z) ? _height[z * Width + x] : float.NaN;
+
+    private bool InRange(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth;
+
+    public (int X, int Z) CellOf(Vector3 p) =>
+        ((int)MathF.Floor((p.X - Origin.X) / CellSize), (int)MathF.Floor((p.Z - Origin.Z) / CellSize));
+
+    public Vector3 CenterOf(int x, int z) =>
+        new(Origin.X + (x + 0.5f) * CellSize, InRange(x, z) ? _height[z * Width + x] : Origin.Y, Origin.Z + (z + 0.5f) * CellSize);
+
+    public bool IsWalkable(Vector3 p)
+    {
+        var (x, z) = CellOf(p);
+        return IsWalkable(x, z);
+    }
+
+    /// <summary>Builds the grid over the box from <paramref name="min"/> to <paramref name="max"/> and registers it with the world.</summary>
+    public static NavGrid Build(World world, NavGridSettings settings, Vector3 min, Vector3 max)
+    {
+        var physics = PhysicsWorld.Of(world);
+        var cell = settings.CellSize;
+        var width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
+        var depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
+        var grid = new NavGrid(width, depth, cell, min, settings.StepHeight);
+        var cosSlope = MathF.Cos(settings.MaxSlope * MathUtil.Deg2Rad);
+        var hits = new List<RaycastHit>();
+        var top = max.Y + 1;
+        var reach = max.Y - min.Y + 2;
+        // Off the cell centre by a hair, so sample rays do not run exactly along triangle edges.
+        const float Nudge = 0.0137f;
+        for (var z = 0; z < depth; z++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var sx = min.X + (x + 0.5f + Nudge) * cell;
+                var sz = min.Z + (z + 0.5f + Nudge * 0.7f) * cell;
+                physics.RaycastAll(new Vector3(sx, top, sz), -Vector3.UnitY, hits, reach, settings.LayerMask, QueryTriggers.Ignore);
+                RaycastHit? ground = null;
+                foreach (var h in hits)
+                    if (IsStatic(h.Collider)) { ground = h; break; }
+                if (ground is not { } g) continue;
+                var walkable = g.Normal.Y >= cosSlope;
+                if (walkable)
+                {
+                    // Room for the agent: nothing static in a capsule standing on the ground (raised over small steps).
+                    var r = settings.AgentRadius;
+                    var bottom = g.Point + new Vector3(0, settings.StepHeight + r, 0);
+                    var headTop = g.Point + new Vector3(0, MathF.Max(settings.AgentHeight - r, settings.StepHeight + r), 0);
+                    foreach (var c in physics.OverlapCapsule(bottom, headTop, r, settings.LayerMask, QueryTriggers.Ignore))
+                        if (IsStatic(c)) { walkable = false; break; }
+                }
+                grid.SetCell(x, z, walkable, g.Point.Y);
+            }
+        }
+        world.SetService(grid);
+        return grid;
+    }
+
+    private static bool IsStatic(Collider c) => c.AttachedRigidbody is null && c is not CharacterController;
+
+    /// <summary>The walkable cell nearest to a point (searching rings up to <paramref name="maxRings"/>), or false.</summary>
+    public bool TryNearestWalkable(Vector3 p, out int cx, out int cz, int maxRings = 8)
+    {
+        var (x0, z0) = CellOf(p);
+        cx = x0;
+        cz = z0;
+        if (IsWalkable(x0, z0)) return true;
+        for (var ring = 1; ring <= maxRings; ring++)
+        {
+            var best = float.MaxValue;
+            var found = false;
+            for (var dz = -ring; dz <= ring; dz++)
+                for (var dx = -ring; dx <= ring; dx++)
+                {
+                    if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
+                    if (!IsWalkable(x0 + dx, z0 + dz)) continue;
+                    var d = Vector3.DistanceSquared(CenterOf(x0 + dx, z0 + dz) with { Y = 0 }, p with { Y = 0 });
+                    if (d < best) { best = d; cx = x0 + dx; cz = z0 + dz; found = true; }
+                }
+            if (found) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Nearest walkable point to <paramref name="p"/>, at ground height.</summary>
+    public bool SamplePosition(Vector3 p, out Vector3 onGrid, int maxRings = 8)
+    {
+        onGrid = p;
+        if (!TryNearestWalkable(p, out var x, out var z, maxRings)) return false;
+        onGrid = CellOf(p) == (x, z) ? p with { Y = _height[z * Width + x] } : CenterOf(x, z);
+        return true;
+    }
+
+    /// <summary>
+    /// A path of corner points from <paramref name="source"/> to <paramref name="target"/> into
+    /// <paramref name="corners"/> (cleared first; the first corner is the start). False when
+    /// no path exists or either end is far from walkable ground.
+    /// </summary>
+    public bool FindPath(Vector3 source, Vector3 target, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (!IsFinite(source) || !IsFinite(target)) return false;
+        if (!TryNearestWalkable(source, out var sx, out var sz) || !TryNearestWalkable(target, out var gx, out var gz)) return false;
+        if (!Search(sz * Width + sx, gz * Width + gx)) return false;
+
+        // Cells from the goal back to the start, then straightened by line of sight.
+        _cells.Clear();
+        for (var c = gz * Width + gx; c != -1; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+        var first = IsWalkable(source) ? source with { Y = HeightOfCell(_cells[0]) } : CellCenter(_cells[0]);
+        corners.Add(first);
+        var anchor = 0;
+        while (anchor < _cells.Count - 1)
+        {
+            var next = anchor + 1;
+            for (var k = _cells.Count - 1; k > next; k--)
+                if (LineOfSight(_cells[anchor], _cells[k])) { next = k; break; }
+            corners.Add(CellCenter(_cells[next]));
+            anchor = next;
+        }
+        if (CellOf(target) == (gx, gz)) corners[^1] = target with { Y = HeightOfCell(_cells[^1]) };
+        return true;
+    }
+
+    private float HeightOfCell(int c) => _height[c];
+
+    private Vector3 CellCenter(int c) => CenterOf(c % Width, c / Width);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool Search(int start, int goal)
+    {
+        _search++;
+        _open.Clear();
+        int gx = goal % Width, gz = goal / Width;
+        Open(start, -1, 0, gx, gz);
+        while (_open.TryDequeue(out var c, out _))
+        {
+            if (_closed[c]) continue;
+            _closed[c] = true;
+            if (c == goal) return true;
+            int x = c % Width, z = c / Width;
+            var h = _height[c];
+            foreach (var (dx, dz, cost) in s_neighbours)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!InRange(nx, nz)) continue;
+                var n = nz * Width + nx;
+                if (!_walkable[n] || MathF.Abs(_height[n] - h) > StepHeight) continue;
+                // Diagonal moves need both side cells open, so paths do not clip corners.
+                if (dx != 0 && dz != 0 && (!_walkable[z * Width + nx] || !_walkable[nz * Width + x])) continue;
+                if (_stamp[n] == _search && _closed[n]) continue;
+                var g = _g[c] + cost;
+                if (_stamp[n] == _search && g >= _g[n]) continue;
+                Open(n, c, g, gx, gz);
+            }
+        }
+        return false;
+    }
+
+    private void Open(int cell, int parent, float g, int gx, int gz)
+    {
+        if (_stamp[cell] != _search)
+        {
+            _stamp[cell] = _search;
+            _closed[cell] = false;
+        }
+        _g[cell] = g;
+        _parent[cell] = parent;
+        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        var h = Math.Max(dx, dz) + (Sqrt2 - 1) * Math.Min(dx, dz); // octile distance
+        _open.Enqueue(cell, g + h * 1.0001f);
+    }
+
+    /// <summary>Whether a straight walk between two cells stays on walkable cells that join without steps too high.</summary>
+    private bool LineOfSight(int a, int b)
+    {
+        // Walk every cell the segment between the two centres touches (with the agent kept
+        // on cell centres, a clear corridor of touched cells is a clear walk).
+        float x0 = a % Width + 0.5f, z0 = a / Width + 0.5f, x1 = b % Width + 0.5f, z1 = b / Width + 0.5f;
+        var dx = x1 - x0;
+        var dz = z1 - z0;
+        int cx = (int)x0, cz = (int)z0, ex = (int)x1, ez = (int)z1;
+        int stepX = Math.Sign(dx), stepZ = Math.Sign(dz);
+        var tDeltaX = dx != 0 ? MathF.Abs(1 / dx) : float.MaxValue;
+        var tDeltaZ = dz != 0 ? MathF.Abs(1 / dz) : float.MaxValue;
+        var tMaxX = dx != 0 ? 0.5f * tDeltaX : float.MaxValue;
+        var tMaxZ = dz != 0 ? 0.5f * tDeltaZ : float.MaxValue;
+        var prevH = _height[a];
+        for (var guard = 0; guard < Width + Depth + 4; guard++)
+        {
+            if (!IsWalkable(cx, cz)) return false;
+            var h = _height[cz * Width + cx];
+            if (MathF.Abs(h - prevH) > StepHeight) return false;
+            prevH = h;
+            if (cx == ex && cz == ez) return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a corner: both side cells must be open.
+                if (!IsWalkable(cx + stepX, cz) || !IsWalkable(cx, cz + stepZ)) return false;
+                cx += stepX; cz += stepZ; tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; }
+            else { cz += stepZ; tMaxZ += tDeltaZ; }
+        }
+        return false;
+    }
+}
