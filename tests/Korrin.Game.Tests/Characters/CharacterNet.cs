@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
@@ -23,6 +24,14 @@ public class CountingCharacter : PlayerCharacter
         Respawns++;
         base.OnRespawn();
     }
+}
+
+/// <summary>Counts the "Pickup" messages the server sends to its object.</summary>
+public class PickupRecorder : Component
+{
+    public List<CharacterSystem> By { get; } = [];
+
+    public void Pickup(CharacterSystem character) => By.Add(character);
 }
 
 /// <summary>A save store that keeps save texts in memory, keyed by the suffix built from the text's own fields.</summary>
@@ -66,7 +75,11 @@ internal sealed class CharacterNet : IDisposable
 {
     public const string Hero = "Hero";
     public const string HeroBody = "HeroBody";
+    public const string Crate = "Crate", Thrown = "Thrown", Placed = "Placed";
     public const byte AliceTeam = 1, BobTeam = 2;
+
+    /// <summary>Items added after the shared test database: a grenade (thrown) and a campfire (placed).</summary>
+    public const int Grenade = 6, Campfire = 7;
 
     public static readonly Vector3 AliceAt = Vector3.Zero, BobAt = new(0, 0, 5);
 
@@ -75,6 +88,44 @@ internal sealed class CharacterNet : IDisposable
         Net = new NetHarness(clients);
         RegisterTemplates(Net.RegisterTemplate);
         Net.RegisterTemplate(Hero, BuildHero);
+        Net.RegisterTemplate("ItemGrenade", w => ItemWith(w, "ItemGrenade", "FPSGrenade"));
+        Net.RegisterTemplate("FPSGrenade", w =>
+        {
+            var t = w.CreateObject("FPSGrenade").AddComponent<FPSItemThrow>();
+            t.Item = new TemplateRef(Thrown);
+            return t.GameObject;
+        });
+        Net.RegisterTemplate(Thrown, w =>
+        {
+            var o = w.CreateObject(Thrown);
+            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<DamageBase>();
+            o.AddComponent<SphereCollider>().Radius = 0.1f;
+            o.AddComponent<Rigidbody>().UseGravity = false;
+            return o;
+        });
+        Net.RegisterTemplate("ItemCampfire", w => ItemWith(w, "ItemCampfire", "FPSCampfire"));
+        Net.RegisterTemplate("FPSCampfire", w =>
+        {
+            var t = w.CreateObject("FPSCampfire").AddComponent<FPSItemPlacing>();
+            t.Item = new TemplateRef(Placed);
+            return t.GameObject;
+        });
+        Net.RegisterTemplate(Placed, w =>
+        {
+            var o = w.CreateObject(Placed);
+            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<ObjectPlacing>();
+            return o;
+        });
+        Net.RegisterTemplate(Crate, w =>
+        {
+            var o = w.CreateObject(Crate);
+            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<BoxCollider>().Size = Vector3.One;
+            o.AddComponent<PickupRecorder>();
+            return o;
+        });
         Net.RegisterTemplate(HeroBody, w =>
         {
             var o = w.CreateObject(HeroBody);
@@ -97,9 +148,32 @@ internal sealed class CharacterNet : IDisposable
 
     public IEnumerable<NetHarness.Peer> Peers => Net.AllPeers;
 
+    private static GameObject ItemWith(World w, string name, string view)
+    {
+        var o = w.CreateObject(name);
+        o.AddComponent<NetworkIdentity>();
+        var d = o.AddComponent<ItemData>();
+        d.ItemName = name;
+        d.ItemFPS = new TemplateRef(view);
+        return o;
+    }
+
     public static void PreparePeer(NetHarness.Peer peer)
     {
-        CreateDatabase(peer.World);
+        var db = CreateDatabase(peer.World);
+        var holder = peer.World.CreateObject("MoreDefinitions");
+        holder.SetActive(false);
+        var more = new[] { "ItemGrenade", "ItemCampfire" }.Select(name =>
+        {
+            var o = peer.World.Instantiate(name)!;
+            o.SetParent(holder);
+            return o.GetComponent<ItemData>()!;
+        });
+        db.ItemsList = [.. db.ItemsList, .. more];
+        db.CreateDatabase();
+        var chat = peer.World.CreateObject("Round");
+        chat.AddComponent<Korrin.Game.Net.NetworkGameplayManager>();
+        chat.AddComponent<Korrin.Game.Net.ChatLog>();
         var saves = peer.World.CreateObject("PlayerSave").AddComponent<MemorySaveStore>();
         KorrinHub.Of(peer.World).PlayerSave = saves;
     }
