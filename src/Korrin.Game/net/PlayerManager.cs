@@ -1,4 +1,3 @@
-using Korrin.Engine.Networking.Replication;
 using Korrin.Game.Characters;
 using Korrin.Game.Ui;
 
@@ -167,26 +166,32 @@ public class PlayerManager : Component
     /// <summary>Gives the new character its player id, team, key and names before it is spawned.</summary>
     protected virtual void SetIdentity(GameObject character, int playerID, string userID, string userName, string characterKey, byte team)
     {
-        character.SendMessage("SetPlayerIdentity", new CharacterIdentity(playerID, userID, userName, characterKey, team));
+        var system = character.GetComponent<CharacterSystem>();
+        if (system is null) return;
+        system.NetID = playerID;
+        system.Team = team;
+        system.CharacterKey = characterKey;
+        system.UserName = userName;
+        system.UserID = userID;
     }
 
-    /// <summary>The character belongs to this device's player.</summary>
-    protected virtual bool IsMine(CharacterSystem character) => character.GetComponent<NetworkIdentity>() is { IsOwned: true };
+    protected virtual bool IsMine(CharacterSystem character) => character.IsMine;
 
-    protected virtual bool IsAlive(CharacterSystem character) => true;
+    protected virtual bool IsAlive(CharacterSystem character) => character.IsAlive;
 
-    protected virtual void LoadCharacter(CharacterSystem character, bool fromServer) => character.SendMessage("LoadCharacterData", fromServer);
+    protected virtual void LoadCharacter(CharacterSystem character, bool fromServer) => character.LoadCharacterData(fromServer);
 
-    protected virtual void SaveCharacter(CharacterSystem character, bool toServer) => character.SendMessage("SaveCharacterData", toServer);
+    protected virtual void SaveCharacter(CharacterSystem character, bool toServer) => character.SaveCharacterData(toServer);
 
-    protected virtual void RespawnCharacter(CharacterSystem character, byte? team, int spawner) =>
-        character.SendMessage("ReSpawn", spawner);
+    protected virtual void RespawnCharacter(CharacterSystem character, byte? team, int spawner)
+    {
+        if (team is { } t) character.ReSpawn(t, spawner);
+        else character.ReSpawn(spawner);
+    }
 
     private bool IsLosePanelOpen() => Korrin.Hud is { } hud && hud.GameObject.FindChild(LosePanel) is { ActiveSelf: true };
 
     private static void CloseLosePanel() => Korrin.Hud?.GameObject.FindChild(LosePanel)?.SetActive(false);
 }
 
-/// <summary>What a new player character is told about its player.</summary>
-public readonly record struct CharacterIdentity(int NetID, string UserID, string UserName, string CharacterKey, byte Team);
 #pragma warning restore IDE1006, CA1707
