@@ -34,6 +34,9 @@ public sealed class SmokeWalker : Component
         InputState.Of(World).PointerLocked = true;
     }
 
+    /// <summary>Leaving the scene gives the pointer back to the menus.</summary>
+    protected override void OnDisable() => InputState.Of(World).PointerLocked = false;
+
     protected override void Update()
     {
         var input = InputState.Of(World);
@@ -123,7 +126,7 @@ public sealed class SmokeGuiPanel : Component, IGuiHandler
 
     public void OnGui(Gui gui)
     {
-        gui.Scale = Math.Clamp(gui.ScreenSize.Y / 720f, 0.5f, 2f);
+        gui.Scale = Math.Clamp(gui.ScreenSize.Y / 720f, 0.4f, 2f);
         gui.BeginArea(new Rect(12, 12, 300, 128), "Test scene");
         gui.LayoutLabel("WASD: move  mouse: look  F3: stats");
         PlayerName = gui.LayoutTextField(PlayerName, 24);

@@ -12,7 +12,7 @@ namespace Korrin.Desktop;
 
 /// <summary>
 /// The scripted session of <c>--smoke</c>: shows the main menu, clicks its button to the
-/// test scene, walks and looks around there, and saves a screenshot at each step. It
+/// test scene, walks and looks around there, shrinks the window, and saves a screenshot at each step. It
 /// passes when frames were drawn, no screenshot is blank and the walker moved.
 /// </summary>
 internal sealed class SmokeRun
@@ -34,6 +34,7 @@ internal sealed class SmokeRun
     private int _frames;
     private int _savedShots;
     private Vector3 _walkStart;
+    private bool _shrunk;
 
     private enum Stage { Menu, Clicking, InScene, Done }
 
@@ -88,7 +89,14 @@ internal sealed class SmokeRun
             case Stage.InScene:
                 if (t >= 0.5f) Shoot("2-scene");
                 if (t >= 2.9f) Shoot("3-walked");
-                if (t >= 3.1f) Finish();
+                if (t >= 3.0f && !_shrunk)
+                {
+                    // A tiny window must still show a usable interface.
+                    Raylib.SetWindowSize(400, 240);
+                    _shrunk = true;
+                }
+                if (t >= 3.4f) Shoot("4-tiny-window");
+                if (t >= 3.6f) Finish();
                 break;
         }
     }
@@ -178,7 +186,7 @@ internal sealed class SmokeRun
             if (moved < 1f) Fail($"the walker moved only {moved:0.00} m under scripted input");
         }
         if (_frames < 30) Fail($"only {_frames} frames were drawn");
-        if (_savedShots < 3 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
+        if (_savedShots < 4 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
         Finished = true;
         ExitCode = _problems.Count == 0 ? 0 : 1;
         _log.Info(ExitCode == 0 ? $"smoke: passed ({_frames} frames)" : "smoke: failed: " + string.Join("; ", _problems));
