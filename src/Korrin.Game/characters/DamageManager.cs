@@ -143,10 +143,10 @@ public partial class DamageManager : NetworkBehaviour
         if (team != 0 && team == Team) return;
         if (_HP > damage)
         {
-            HP = (byte)(_HP - damage);
+            SetHP((byte)(_HP - damage));
             return;
         }
-        HP = 0;
+        SetHP(0);
         // Outside a network game there is nobody to broadcast to: announce here.
         if (!IsServer)
         {
@@ -156,6 +156,14 @@ public partial class DamageManager : NetworkBehaviour
         _announcingDeath = true;
         try { CallCmdOnDead(LastHitByID, NetID, KillType); }
         finally { _announcingDeath = false; }
+    }
+
+    /// <summary>Sets the hit points; outside a network game the change handler runs here, as a host's would.</summary>
+    private void SetHP(byte value)
+    {
+        var old = _HP;
+        HP = value;
+        if (Identity is not { IsSpawned: true } && old != value) OnHPChanged(old, value);
     }
 
     private void PlayPainSound()
