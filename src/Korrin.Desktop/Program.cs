@@ -1,6 +1,4 @@
-using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
-using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Timing;
 
@@ -11,45 +9,45 @@ public static class Program
     public static int Main(string[] args)
     {
         var log = Log.Shared;
-        var seconds = 0.0;
-        for (var i = 0; i < args.Length; i++)
+        var options = Options.Parse(args, out var error);
+        if (options is null)
         {
-            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out var s)) seconds = s;
-            else if (args[i] == "--data" && i + 1 < args.Length) Environment.SetEnvironmentVariable("KORRIN_DATA_DIR", args[++i]);
-            else if (args[i] is "--help" or "-h")
-            {
-                Console.WriteLine("korrin [--data DIR] [--seconds N]");
-                return 0;
-            }
-        }
-
-        var contentRoot = ContentLibrary.FindDefaultRoot();
-        if (contentRoot is null)
-        {
-            log.Error("no content folder found beside the program");
+            log.Error(error ?? "bad command line");
             return 2;
         }
-        ContentLibrary content;
-        IKeyValueStore store;
+        if (options.Mode == RunMode.Help)
+        {
+            Console.WriteLine(Options.Help);
+            return 0;
+        }
+        if (options.DataDir is not null) Environment.SetEnvironmentVariable("KORRIN_DATA_DIR", Path.GetFullPath(options.DataDir));
+        if (options.ConnectHost is not null)
+            log.Info($"--connect {options.ConnectHost}:{options.ConnectPort}: the address is valid, but joining a network game is not built yet; opening the main menu instead.");
+
+        if (options.Mode == RunMode.Bench) return FrameBench.Run(options, log);
+
+        var opened = GameSetup.Open(log);
+        if (opened is null) return 2;
+        var (content, store) = opened.Value;
         try
         {
-            content = ContentLibrary.Load(contentRoot, typeof(Korrin.Game.GameAssembly).Assembly);
-            store = SqliteKeyValueStore.OpenDefault();
+            return options.Mode == RunMode.Server ? RunServer(options, log, content, store) : DesktopApp.Run(options, log, content, store);
         }
-        catch (Exception ex) when (ex is ContentException or StoreException)
+        finally
         {
-            log.Error(ex.Message);
-            return 2;
+            store.Dispose();
         }
+    }
 
+    private static int RunServer(Options options, Log log, Korrin.Engine.Content.ContentLibrary content, Korrin.Engine.Persistence.IKeyValueStore store)
+    {
         using var world = new World(log, store, content);
-        if (!world.Scenes.LoadSceneNow("splash")) return 2;
-        log.Info($"Korrin is running headless on scene '{world.Scenes.ActiveScene.Name}' (no window yet); press Ctrl+C to stop.");
+        if (!GameSetup.LoadFirstScene(world, options.Scene)) return 2;
+        log.Info($"server mode: running scene '{world.Scenes.ActiveScene.Name}' headless (no window, no GPU); hosting a lobby is not built yet. Ctrl+C stops.");
         var loop = new FrameLoop(world);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
-        loop.Run(limit: seconds > 0 ? TimeSpan.FromSeconds(seconds) : null);
-        store.Dispose();
-        log.Info("Korrin stopped.");
+        loop.Run(limit: options.Seconds > 0 ? TimeSpan.FromSeconds(options.Seconds) : null);
+        log.Info("server stopped.");
         return 0;
     }
 }

@@ -55,14 +55,30 @@ internal static class Emitter
     private static void EmitProperty(StringBuilder sb, SyncVarModel v)
     {
         sb.Append("    /// <summary>Replicated <c>").Append(v.Field).Append("</c>; setting it marks dirty mask ").Append(v.Mask).AppendLine(".</summary>");
+        var reference = v.Wire.Reference != ReferenceKind.None;
+        if (reference)
+        {
+            // A client may get the id before the object itself (a late joiner): the getter resolves it when it is there.
+            sb.Append("    private uint __").Append(v.Field).AppendLine("NetId;");
+            if (v.Wire.Reference == ReferenceKind.Behaviour) sb.Append("    private int __").Append(v.Field).AppendLine("Index;");
+        }
         sb.Append("    public ").Append(v.TypeName).Append(' ').Append(v.Property).AppendLine();
         sb.AppendLine("    {");
-        sb.Append("        get => this.").Append(v.Field).AppendLine(";");
+        if (reference)
+        {
+            sb.Append("        get { if (this.__").Append(v.Field).Append("NetId != 0 && this.").Append(v.Field).Append(" == null) this.").Append(v.Field)
+              .Append(" = ").Append(Resolve(v, "this.__" + v.Field + "NetId")).Append("; return this.").Append(v.Field).AppendLine("; }");
+        }
+        else
+        {
+            sb.Append("        get => this.").Append(v.Field).AppendLine(";");
+        }
         sb.AppendLine("        set");
         sb.AppendLine("        {");
         sb.Append("            if (global::System.Collections.Generic.EqualityComparer<").Append(v.TypeName).Append(">.Default.Equals(this.").Append(v.Field).AppendLine(", value)) return;");
         if (v.Hook is not null) sb.Append("            var __old = this.").Append(v.Field).AppendLine(";");
         sb.Append("            this.").Append(v.Field).AppendLine(" = value;");
+        if (reference) sb.Append("            this.__").Append(v.Field).AppendLine("NetId = 0;");
         sb.Append("            base.SetSyncVarDirtyBit(").Append(Mask(v.Mask)).AppendLine(");");
         if (v.Hook is not null)
         {
@@ -72,6 +88,13 @@ internal static class Emitter
         sb.AppendLine("    }");
         sb.AppendLine();
     }
+
+    private static string Resolve(SyncVarModel v, string netId) => v.Wire.Reference switch
+    {
+        ReferenceKind.GameObject => "base.ResolveGameObject(" + netId + ")",
+        ReferenceKind.Identity => "base.ResolveIdentity(" + netId + ")",
+        _ => "base.ResolveBehaviour<" + v.Wire.ReferenceType + ">(" + netId + ", this.__" + v.Field + "Index)",
+    };
 
     private static string HookCall(SyncVarModel v, string oldValue, string newValue) =>
         v.HookArity == 2 ? v.Hook + "(" + oldValue + ", " + newValue + ")" : v.Hook + "(" + newValue + ")";
@@ -99,8 +122,20 @@ internal static class Emitter
         {
             sb.Append("        if ((mask & ").Append(Mask(v.Mask)).AppendLine(") != 0)");
             sb.AppendLine("        {");
-            sb.Append("            var __value = ").Append(v.Wire.ReadCode("reader")).AppendLine(";");
-            sb.AppendLine("            if (reader.Failed) return;");
+            if (v.Wire.Reference != ReferenceKind.None)
+            {
+                sb.AppendLine("            var __id = reader.ReadNetId();");
+                if (v.Wire.Reference == ReferenceKind.Behaviour)
+                    sb.Append("            this.__").Append(v.Field).AppendLine("Index = __id == 0 ? 0 : unchecked((int)reader.ReadPackedUInt32());");
+                sb.AppendLine("            if (reader.Failed) return;");
+                sb.Append("            this.__").Append(v.Field).AppendLine("NetId = __id;");
+                sb.Append("            var __value = __id == 0 ? null : ").Append(Resolve(v, "__id")).AppendLine(";");
+            }
+            else
+            {
+                sb.Append("            var __value = ").Append(v.Wire.ReadCode("reader")).AppendLine(";");
+                sb.AppendLine("            if (reader.Failed) return;");
+            }
             if (v.Hook is null)
             {
                 sb.Append("            this.").Append(v.Field).AppendLine(" = __value;");

@@ -2,14 +2,24 @@ using Microsoft.CodeAnalysis;
 
 namespace Korrin.Generators;
 
+internal enum ReferenceKind { None, GameObject, Identity, Behaviour }
+
 /// <summary>How one type is written and read: format strings over the value and the writer/reader.</summary>
 internal sealed class WireType
 {
-    private WireType(string write, string read)
+    private WireType(string write, string read, ReferenceKind reference = ReferenceKind.None, string? referenceType = null)
     {
         Write = write;
         Read = read;
+        Reference = reference;
+        ReferenceType = referenceType;
     }
+
+    /// <summary>Networked objects travel as network ids; a replicated variable of such a type resolves them lazily.</summary>
+    public ReferenceKind Reference { get; }
+
+    /// <summary>For a networked component: its fully qualified type name.</summary>
+    public string? ReferenceType { get; }
 
     /// <summary>{0} is the writer, {1} the value.</summary>
     public string Write { get; }
@@ -59,13 +69,13 @@ internal sealed class WireType
             case "System.Numerics.Vector2": return new WireType("{0}.WriteVector2({1});", "{0}.ReadVector2()");
             case "System.Numerics.Vector3": return new WireType("{0}.WriteVector3({1});", "{0}.ReadVector3()");
             case "System.Numerics.Quaternion": return new WireType("{0}.WriteQuaternion({1});", "{0}.ReadQuaternion()");
-            case "Korrin.Engine.Scenes.GameObject": return new WireType("{0}.WriteGameObject({1});", "{0}.ReadGameObject()");
-            case "Korrin.Engine.Networking.Replication.NetworkIdentity": return new WireType("{0}.WriteNetworkIdentity({1});", "{0}.ReadNetworkIdentity()");
+            case "Korrin.Engine.Scenes.GameObject": return new WireType("{0}.WriteGameObject({1});", "{0}.ReadGameObject()", ReferenceKind.GameObject);
+            case "Korrin.Engine.Networking.Replication.NetworkIdentity": return new WireType("{0}.WriteNetworkIdentity({1});", "{0}.ReadNetworkIdentity()", ReferenceKind.Identity);
         }
         if (t.TypeKind == TypeKind.Class && ClassModel.DerivesFromNetworkBehaviour(t) || name == ClassModel.BaseName)
         {
             var full = t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-            return new WireType("{0}.WriteNetworkBehaviour({1});", "{0}.ReadNetworkBehaviour<" + full + ">()");
+            return new WireType("{0}.WriteNetworkBehaviour({1});", "{0}.ReadNetworkBehaviour<" + full + ">()", ReferenceKind.Behaviour, full);
         }
         return null;
     }

@@ -17,6 +17,7 @@ public sealed class Lifecycle
     private readonly List<Component> _starting = [];
     private readonly List<EngineObject> _destroyAtEndOfFrame = [];
     private readonly List<(double Time, EngineObject Target)> _destroyLater = [];
+    private int _destroyedWhileQueued;
 
     internal Lifecycle(World world) => _world = world;
 
@@ -40,6 +41,13 @@ public sealed class Lifecycle
         else if (!c.StartQueued)
         {
             c.StartQueued = true;
+            // Components destroyed before their Start stay queued until the queue runs;
+            // when many pile up without a frame in between, drop them here.
+            if (_destroyedWhileQueued > 32 && _destroyedWhileQueued * 2 > _pendingStart.Count)
+            {
+                _pendingStart.RemoveAll(static x => x.IsDestroyed);
+                _destroyedWhileQueued = 0;
+            }
             _pendingStart.Add(c);
         }
     }
@@ -57,6 +65,7 @@ public sealed class Lifecycle
         if (c.IsDestroyed) return;
         Deactivate(c);
         // A destroyed component still queued for Start is skipped when the queue runs.
+        if (c.StartQueued) _destroyedWhileQueued++;
         _world.Routines.StopAll(c);
         if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.MarkDestroyed();
@@ -81,6 +90,7 @@ public sealed class Lifecycle
     /// <summary>Runs Start on components enabled since the last call; they then join the per-frame lists.</summary>
     internal void RunPendingStarts()
     {
+        _destroyedWhileQueued = 0;
         while (_pendingStart.Count > 0)
         {
             _starting.AddRange(_pendingStart);
@@ -140,6 +150,7 @@ public sealed class Lifecycle
     {
         private readonly List<Component?> _items = [];
         private int _holes;
+        private bool _running;
 
         public int Live => _items.Count - _holes;
 
@@ -157,19 +168,26 @@ public sealed class Lifecycle
             _items[slot] = null;
             setSlot(c, -1);
             _holes++;
+            // Holes are closed after each pass; a world that is not stepped closes them here.
+            if (!_running && _holes > 32 && _holes * 2 > _items.Count) Compact();
         }
 
         public void Run(Lifecycle owner, Action<Component> call, string what)
         {
             // Components that join during the pass wait for the next one.
             var count = _items.Count;
-            for (var i = 0; i < count; i++)
+            _running = true;
+            try
             {
-                var c = _items[i];
-                if (c is null) continue;
-                try { call(c); }
-                catch (Exception ex) { owner._world.Log.Exception(ex, $"{what} of {c.GetType().Name} on '{c.Name}'"); }
+                for (var i = 0; i < count; i++)
+                {
+                    var c = _items[i];
+                    if (c is null) continue;
+                    try { call(c); }
+                    catch (Exception ex) { owner._world.Log.Exception(ex, $"{what} of {c.GetType().Name} on '{c.Name}'"); }
+                }
             }
+            finally { _running = false; }
             if (_holes > 0) Compact();
         }
 

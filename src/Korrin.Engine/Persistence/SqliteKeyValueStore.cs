@@ -13,6 +13,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private const string UpsertSql = "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+    private const string DeleteSql = "DELETE FROM kv WHERE key = $k;";
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private SqliteTransaction? _batch;
     private int _batchDepth;
     private bool _batchFailed;
@@ -78,19 +81,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void SetString(string key, string value)
     {
         value ??= "";
-        Write("INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", key, value);
+        Write(UpsertSql, key, value);
         _cache[key] = value;
     }
 
     public void SetInt(string key, int value)
     {
-        Write("INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", key, (long)value);
+        Write(UpsertSql, key, (long)value);
         _cache[key] = value;
     }
 
     public void Delete(string key)
     {
-        Write("DELETE FROM kv WHERE key = $k;", key, null);
+        Write(DeleteSql, key, null);
         _cache.Remove(key);
     }
 
@@ -128,11 +131,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         if (_batchFailed) throw new StoreException($"store '{Path}': an earlier write of this batch failed, so the batch was rolled back; nothing was changed");
         try
         {
-            using var cmd = _connection.CreateCommand();
+            var cmd = Command(sql);
             cmd.Transaction = _batch;
-            cmd.CommandText = sql;
-            cmd.Parameters.AddWithValue("$k", key);
-            if (value is not null) cmd.Parameters.AddWithValue("$v", value);
+            cmd.Parameters[0].Value = key;
+            if (value is not null) cmd.Parameters[1].Value = value;
             cmd.ExecuteNonQuery();
         }
         catch (SqliteException ex)
@@ -142,6 +144,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             if (_batch is not null) AbandonBatch();
             throw new StoreException(Describe(ex), ex);
         }
+    }
+
+    /// <summary>The write statements are prepared once and reused: a batch of thousands of writes stays cheap.</summary>
+    private SqliteCommand Command(string sql)
+    {
+        if (_commands.TryGetValue(sql, out var cmd)) return cmd;
+        cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Parameters.Add(new SqliteParameter("$k", SqliteType.Text));
+        if (sql.Contains("$v", StringComparison.Ordinal)) cmd.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
+        _commands[sql] = cmd;
+        return cmd;
     }
 
     private void AbandonBatch()
@@ -209,6 +223,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         _batchDepth = 0;
         _batchFailed = false;
+        foreach (var cmd in _commands.Values) cmd.Dispose();
+        _commands.Clear();
         _connection.Dispose();
     }
 

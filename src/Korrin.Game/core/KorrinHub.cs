@@ -33,7 +33,7 @@ namespace Korrin.Game.Core;
 /// component that is gone. The hub of a disposed world is never current.
 /// </para>
 /// </summary>
-public sealed class KorrinHub
+public sealed class KorrinHub : IDisposable
 {
     [ThreadStatic] private static KorrinHub? t_current;
 
@@ -49,6 +49,7 @@ public sealed class KorrinHub
     private PlayerHUDCanvas? _hud;
     private NetworkGameplayManager? _networkGameplay;
     private MainMenuManager? _menu;
+    private bool _disposed;
 
     private KorrinHub(World world) => World = world;
 
@@ -92,8 +93,7 @@ public sealed class KorrinHub
         get
         {
             var hub = t_current;
-            // A disposed world has dropped its services: its hub is stale.
-            return hub is not null && ReferenceEquals(hub.World.GetService<KorrinHub>(), hub) ? hub : null;
+            return hub is { _disposed: false } ? hub : null;
         }
     }
 
@@ -106,6 +106,13 @@ public sealed class KorrinHub
     }
 
     internal void MakeCurrent() => t_current = this;
+
+    /// <summary>Called by the world when it is disposed: from then on this hub is never current.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        World.BeforeFrame -= MakeCurrent;
+    }
 
     private static T? Live<T>(T? component) where T : EngineObject =>
         component is not null && !component.IsDestroyed ? component : null;

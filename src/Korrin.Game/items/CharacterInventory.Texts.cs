@@ -41,7 +41,7 @@ public partial class CharacterInventory
             var definition = FindDefinition(db, reader.Identifier);
             if (definition == null) continue;
             if (!reader.TryReadValues(out var num, out var numTag, out var shortcut)) break;
-            AddItemByItemDataNoLimit(definition, num, numTag, shortcut);
+            AddFromText(definition, num, numTag, shortcut);
         }
     }
 
@@ -66,8 +66,18 @@ public partial class CharacterInventory
             var definition = FindDefinition(db, reader.Identifier);
             if (definition == null) continue;
             if (!reader.TryReadValues(out var num, out var numTag)) break;
-            AddItemByItemDataNoLimit(definition, num, numTag, -1);
+            AddFromText(definition, num, numTag, -1);
         }
+    }
+
+    /// <summary>
+    /// <see cref="AddItemByItemDataNoLimit"/> for a definition found in the database itself,
+    /// which needs no second lookup: stacks, ignores the slot limit, equips nothing.
+    /// </summary>
+    private void AddFromText(ItemData definition, int num, int numTag, int shortcut)
+    {
+        RaiseUpdateCount();
+        if (num >= 1) Add(definition, num, numTag, shortcut, matchIndex: false, limited: false, AutoEquipRule.None);
     }
 
     /// <summary>The sticker text of this character: what each body slot shows.</summary>

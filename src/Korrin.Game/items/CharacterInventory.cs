@@ -67,14 +67,21 @@ public partial class CharacterInventory : NetworkBehaviour
     public int LateUpdateCount;
 
     private ItemListTextWriter? _textWriter;
+    private bool _wasEnabled;
 
-    /// <summary>The item database of this world, or null when the scene has none.</summary>
+    /// <summary>
+    /// The item database of this world, or null when the scene has none. Read from this
+    /// object's own world rather than the hub of the running frame, so a call from outside
+    /// any frame (a test, another world's handler) still sees the right database.
+    /// </summary>
     private ItemManager? Database => KorrinHub.Of(World).ItemManager;
 
     protected override void Awake() => CollectStickers();
 
     protected override void OnEnable()
     {
+        if (_wasEnabled) return;
+        _wasEnabled = true;
         if (EquipStarter) ApplyStarterItem();
         IsReady = true;
     }
@@ -152,7 +159,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var db = Database;
         if (db == null || item == null || num < 1) return null;
         var definition = db.CloneItemData(item);
-        return definition == null ? null : definition;
+        return definition == null ? null : definition; // a destroyed definition reads as none
     }
 
     private bool IsFull => Limited && OccupiedSlots >= LimitedSlot;
@@ -168,11 +175,13 @@ public partial class CharacterInventory : NetworkBehaviour
         }
     }
 
+    /// <summary>Adds units of a database definition (the shared steps of every add).</summary>
     private ItemCollector? Add(ItemData definition, int num, int numtag, int shortcut, bool matchIndex, bool limited, AutoEquipRule equip)
     {
         foreach (var slot in Items)
         {
-            var same = matchIndex ? slot.Item != null && slot.ItemIndex == definition.ItemIndex : SameItem(slot.Item, definition);
+            // Every slot's ItemIndex is its definition's index, so comparing it first skips most text comparisons.
+            var same = slot.ItemIndex == definition.ItemIndex && slot.Item != null && (matchIndex || SameItem(slot.Item, definition));
             if (!same) continue;
             if (!definition.Stack) break;
             slot.Num = SaturatingAdd(slot.Num, num);
@@ -183,7 +192,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var added = new ItemCollector
         {
             Item = definition,
-            ItemIndex = Database!.GetIndexByID(definition.ItemID),
+            ItemIndex = definition.ItemIndex,
             NumTag = numtag,
             Shortcut = shortcut,
             EquipIndex = -1,
@@ -233,10 +242,10 @@ public partial class CharacterInventory : NetworkBehaviour
         RaiseUpdateCount();
         if (Database != null)
         {
-            foreach (var slot in Items.ToArray())
+            for (var i = 0; i < Items.Count; i++)
             {
-                slot.Num = 0;
-                RemoveEquipItemByCollector(slot);
+                Items[i].Num = 0;
+                RemoveEquipItemByCollector(Items[i]);
             }
         }
         Items.Clear();

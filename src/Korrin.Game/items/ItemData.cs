@@ -42,7 +42,10 @@ public partial class ItemData : NetworkBehaviour
     public string Description = "";
     public int Price;
 
-    /// <summary>Units share one inventory slot; when false each add of this item takes a new slot of one unit.</summary>
+    /// <summary>
+    /// Units share one inventory slot. When false, each add of this item by the inventory rules
+    /// gives a new slot holding one unit, whatever the number asked for (the rest is not added).
+    /// </summary>
     public bool Stack = true;
 
     /// <summary>The item takes part in the one-per-body-slot rule.</summary>

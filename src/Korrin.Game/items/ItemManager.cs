@@ -14,7 +14,8 @@ using Korrin.Game.Core;
 /// For each template the database keeps one switched-off copy of its own under this object: that
 /// copy is the definition every inventory shares, and the database writes the identities into it.
 /// The first-person views, equipment models and placed objects the definitions name get such a
-/// copy too, so the database can read and set their settings.
+/// copy too, so the database can read and set their settings. These copies stay switched off and
+/// are never spawned on the network; world items are made from the templates by name.
 /// </para>
 /// </summary>
 public sealed class ItemManager : Component

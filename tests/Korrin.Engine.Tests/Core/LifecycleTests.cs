@@ -301,3 +301,33 @@ public class LifecycleTests
         protected internal override void Update() => Frames++;
     }
 }
+
+public class LifecycleChurnTests
+{
+    [Fact]
+    public void ManyObjectsMadeAndDestroyed_BetweenFrames_LeaveTheRestRunningInOrder()
+    {
+        var (t, journal) = TestSupport.WorldWithJournal();
+        using var _ = t;
+        var keep = new List<Probe>();
+        for (var round = 0; round < 50; round++)
+        {
+            var a = t.Create($"Keep{round}").AddComponent<Probe>();
+            keep.Add(a);
+            for (var i = 0; i < 20; i++) Scenes.GameObject.DestroyImmediate(t.Create("Temp").AddComponent<Probe>().GameObject);
+            if (round % 10 == 0)
+                // Some started ones leave as well, to make holes in the update list.
+                for (var i = 0; i < 40; i++)
+                {
+                    var p = t.Create("Started").AddComponent<Probe>();
+                    t.Step();
+                    Scenes.GameObject.DestroyImmediate(p.GameObject);
+                }
+        }
+        journal.Clear();
+        t.Step();
+        Assert.Equal(keep.Select(k => $"{k.GameObject.Name}.Update"), journal.Entries.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal(50, t.World.Lifecycle.UpdateCount);
+        Assert.DoesNotContain(journal.Entries, e => e.StartsWith("Temp.", StringComparison.Ordinal));
+    }
+}

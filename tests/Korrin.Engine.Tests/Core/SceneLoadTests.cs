@@ -180,3 +180,28 @@ public class SceneLoadTests
         Assert.Contains(t.Errors, e => e.Contains("builder broke", StringComparison.Ordinal));
     }
 }
+
+public class SceneUnloadTests
+{
+    [Fact]
+    public void ObjectsCreatedByOnDestroyDuringALoad_GoWithTheOldScene()
+    {
+        using var t = new TestWorld();
+        Probe? drop = null;
+        t.World.Scenes.Register("Old", _ =>
+        {
+            var p = t.World.CreateObject("Dying").AddComponent<Probe>();
+            p.OnDestroyDo = x => drop = x.World.CreateObject("Drop").AddComponent<Probe>();
+        });
+        t.World.Scenes.Register("New", _ => t.World.CreateObject("Fresh"));
+        t.World.Scenes.LoadSceneNow("Old");
+        t.Step();
+        t.World.Scenes.LoadSceneNow("New");
+        Assert.NotNull((object?)drop);
+        Assert.True(drop == null, "the object made while unloading is still alive");
+        t.Step();
+        Assert.Equal(0, drop!.Updates);
+        Assert.Equal(0, t.World.Lifecycle.UpdateCount);
+        Assert.NotNull(t.World.Find("Fresh"));
+    }
+}

@@ -73,6 +73,27 @@ public sealed class GeneratorTests
     }
 
     [Fact]
+    public void SubclassInAnotherAssembly_ContinuesTheBaseNumbering_ThroughTheLayoutAttribute()
+    {
+        var baseTree = CSharpSyntaxTree.ParseText(Usings + "namespace Lib { public partial class Base : NetworkBehaviour { [SyncVar] int a1; [SyncVar] int a2; [SyncVar] int a3; [Command] void CmdA() { } } }");
+        var baseCompilation = CSharpCompilation.Create("Lib", [baseTree], References,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        CSharpGeneratorDriver.Create(new NetworkBehaviourGenerator()).RunGeneratorsAndUpdateCompilation(baseCompilation, out var builtBase, out _);
+        using var image = new MemoryStream();
+        Assert.True(builtBase.Emit(image).Success);
+
+        var subTree = CSharpSyntaxTree.ParseText(Usings + "partial class Sub : Lib.Base { [SyncVar] int b1; [Command] void CmdB() { } }");
+        var subCompilation = CSharpCompilation.Create("App", [subTree], [.. References, MetadataReference.CreateFromImage(image.ToArray())],
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        var driver = CSharpGeneratorDriver.Create(new NetworkBehaviourGenerator()).RunGenerators(subCompilation);
+        var generated = driver.GetRunResult().GeneratedTrees.Single().ToString();
+
+        Assert.Contains("base.SetSyncVarDirtyBit(0x8UL)", generated, StringComparison.Ordinal);
+        Assert.Contains("NetworkLayout(4, 2)", generated, StringComparison.Ordinal);
+        Assert.Contains("base.SendCommand(1, ", generated, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void SixtyFiveVariables_AreTooMany()
     {
         var fields = string.Join(" ", Enumerable.Range(0, 65).Select(i => $"[SyncVar] int v{i};"));

@@ -218,6 +218,27 @@ public sealed class ReplicationTests : IDisposable
     }
 
     [Fact]
+    public void ObjectReferences_InVariables_ResolveOnALateJoiner_EvenWhenTheTargetArrivesLater()
+    {
+        var holder = _net.Server.Spawn("armored", Vector3.Zero, Quaternion.Identity)!.GetComponent<ArmoredCrate>()!;
+        var target = SpawnCrate();
+        holder.buddy = target.GameObject;
+        holder.link = target;
+        _net.Frames(3);
+        Assert.Same(On(_net.Clients[0], target).GameObject, _net.Clients[0].Find<ArmoredCrate>(holder.NetId)!.buddy);
+
+        var late = _net.AddClient();
+        _net.Frames(3);
+        var copy = late.Find<ArmoredCrate>(holder.NetId)!;
+        Assert.Same(On(late, target).GameObject, copy.buddy);
+        Assert.Same(On(late, target), copy.link);
+
+        holder.buddy = null;
+        _net.Frames(3);
+        Assert.Null(copy.buddy);
+    }
+
+    [Fact]
     public void Destroy_OnTheServer_RemovesTheObjectEverywhere_AlsoByAPlainDestroy()
     {
         var a = SpawnCrate();
@@ -288,6 +309,77 @@ public sealed class ReplicationTests : IDisposable
         Assert.Same(owner.Find(id), owner.Client.LocalPlayer);
         Assert.False(_net.Clients[0].Find(id)!.IsLocalPlayer);
         Assert.False(obj.GetComponent<NetworkIdentity>()!.IsLocalPlayer);
+    }
+
+    [Fact]
+    public void SceneObjects_AreMatchedOnClients_AndServerOnlyOnesStayOff()
+    {
+        foreach (var peer in _net.AllPeers)
+        {
+            var world = peer.World;
+            world.Scenes.Register("Level", _ =>
+            {
+                var box = world.CreateObject("box");
+                box.AddComponent<NetworkIdentity>();
+                box.AddComponent<Crate>();
+                var group = world.CreateObject("group");
+                group.SetActive(false);
+                var inner = world.CreateObject("inner");
+                inner.SetParent(group);
+                inner.AddComponent<NetworkIdentity>();
+                inner.AddComponent<Crate>();
+                var spawner = world.CreateObject("spawner");
+                spawner.AddComponent<NetworkIdentity>().ServerOnly = true;
+                spawner.AddComponent<Crate>();
+            });
+        }
+        _net.Server.ChangeScene("Level");
+        Assert.True(_net.StepUntil(() => _net.Clients.All(p => p.Client.IsReady && p.World.Scenes.ActiveScene.Name == "Level")));
+        _net.Frames(3);
+
+        var serverBox = _net.Host.World.Find("box")!.GetComponent<Crate>()!;
+        Assert.True(serverBox.IsServer);
+        serverBox.Quantity = 12;
+        _net.Frames(3);
+        foreach (var peer in _net.Clients)
+        {
+            var box = peer.World.Find("box")!.GetComponent<Crate>()!;
+            Assert.Equal(serverBox.NetId, box.NetId);
+            Assert.Equal(12, box.Quantity);
+            var inner = peer.World.AllObjects().Single(o => o.Name == "inner");
+            Assert.NotEqual(0u, inner.GetComponent<NetworkIdentity>()!.NetId);
+            Assert.False(inner.ActiveInHierarchy);
+            var spawner = peer.World.AllObjects().Single(o => o.Name == "spawner");
+            Assert.False(spawner.ActiveSelf);
+            Assert.Equal(0u, spawner.GetComponent<NetworkIdentity>()!.NetId);
+        }
+        Assert.True(_net.Host.World.Find("spawner")!.GetComponent<Crate>()!.IsServer);
+    }
+
+    [Fact]
+    public void ReplacingThePlayerObject_MovesTheLocalPlayer_AndOwnershipCanBeGivenAway()
+    {
+        var peer = _net.Clients[0];
+        var first = _net.Host.World.Instantiate("crate")!;
+        _net.Server.AddPlayerForConnection(peer.Client.ConnectionId, first);
+        _net.Frames(3);
+        var second = _net.Host.World.Instantiate("armored")!;
+        _net.Server.ReplacePlayerForConnection(peer.Client.ConnectionId, second);
+        _net.Frames(3);
+        var firstId = first.GetComponent<NetworkIdentity>()!;
+        var secondId = second.GetComponent<NetworkIdentity>()!;
+
+        Assert.False(peer.Find(firstId.NetId)!.IsLocalPlayer);
+        Assert.True(peer.Find(firstId.NetId)!.IsOwned);
+        Assert.True(peer.Find(secondId.NetId)!.IsLocalPlayer);
+        Assert.Same(peer.Find(secondId.NetId), peer.Client.LocalPlayer);
+
+        _net.Server.SetOwner(firstId, _net.Clients[1].Client.ConnectionId);
+        _net.Frames(3);
+        Assert.False(peer.Find(firstId.NetId)!.IsOwned);
+        Assert.True(_net.Clients[1].Find(firstId.NetId)!.IsOwned);
+        Assert.False(_net.Clients[1].Find(firstId.NetId)!.IsLocalPlayer);
+        Assert.Same(secondId, _net.Server.Connections[peer.Client.ConnectionId].PlayerObject);
     }
 
     [Fact]

@@ -83,6 +83,55 @@ public sealed class RobustnessTests
         Assert.Equal([$"take 1 ok from {connection}"], crate.Calls);
     }
 
+    public static TheoryData<string, string> BadCommands => new()
+    {
+        { "truncated arguments", "malformed command" },
+        { "bytes left over", "malformed command" },
+        { "text over the cap", "longer than the limit" },
+        { "unknown method", "unknown command" },
+        { "unknown component", "which does not exist" },
+        { "oversized payload", "over the limit" },
+        { "broken framing", "broken message framing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommands))]
+    public void BadCommand_IsDroppedWithALogLine_AndChangesNothing(string kind, string logged)
+    {
+        using var net = new NetHarness(clients: 1, options: new NetOptions { MaxStringBytes = 64, MaxPayloadBytes = 4096 });
+        ReplicationTests.RegisterTemplates(net);
+        var connection = net.Clients[0].Client.ConnectionId;
+        var crate = net.Server.Spawn("crate", Vector3.Zero, Quaternion.Identity, connection)!.GetComponent<Crate>()!;
+        crate.Quantity = 10;
+        var id = crate.NetId;
+        var payload = kind switch
+        {
+            "truncated arguments" => Batch(CommandMessage(id, 0, 0, w => w.WritePackedUInt32(1))),
+            "bytes left over" => Batch(CommandMessage(id, 0, 0, w => { w.WritePackedUInt32(1); w.WriteString("a"); w.WriteByte(7); })),
+            "text over the cap" => Batch(CommandMessage(id, 0, 0, w => { w.WritePackedUInt32(1); w.WriteString(new string('x', 65)); })),
+            "unknown method" => Batch(CommandMessage(id, 0, 40, _ => { })),
+            "unknown component" => Batch(CommandMessage(id, 3, 0, _ => { })),
+            "oversized payload" => new byte[5000],
+            _ => [0x05, 0x07],
+        };
+        net.Server.HandlePayload(connection, payload, Channels.Reliable);
+
+        Assert.Empty(crate.Calls);
+        Assert.Equal(10, crate.Quantity);
+        Assert.Contains(net.Host.Warnings, w => w.Contains(logged));
+    }
+
+    [Fact]
+    public void CommandForAnUnknownNetId_IsDroppedQuietly_WithoutAStrike()
+    {
+        using var net = new NetHarness(clients: 1, options: new NetOptions { MaxStrikes = 1 });
+        var connection = net.Clients[0].Client.ConnectionId;
+        net.Server.HandlePayload(connection, Batch(CommandMessage(999, 0, 0, _ => { })), Channels.Reliable);
+        net.Frames(3);
+        Assert.Contains(net.Host.Lines, l => l.Text.Contains("unknown net id 999"));
+        Assert.True(net.Clients[0].Client.IsActive);
+    }
+
     [Fact]
     public void ClientDecoder_Survives20000RandomPayloads()
     {

@@ -129,14 +129,16 @@ public sealed class SerializationTests
         Mark(() => crate.Armor = 9);
         Mark(() => crate.Mood = Mood.Angry);
         Mark(() => crate.Weight = 2);
-        Assert.Equal([1UL, 2, 4, 8, 16, 32], masks);
+        Mark(() => crate.buddy = crate.GameObject);
+        Mark(() => crate.link = crate);
+        Assert.Equal([1UL, 2, 4, 8, 16, 32, 64, 128], masks);
 
         crate.ClearDirty();
         crate.Quantity = 9;
         Assert.Equal(0UL, crate.SyncVarDirtyBits);
 
         var layout = (NetworkLayoutAttribute)Attribute.GetCustomAttribute(typeof(ArmoredCrate), typeof(NetworkLayoutAttribute))!;
-        Assert.Equal(6, layout.SyncVarBits);
+        Assert.Equal(8, layout.SyncVarBits);
         Assert.Equal(6, layout.RemoteCalls);
     }
 

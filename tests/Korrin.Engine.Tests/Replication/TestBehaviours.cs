@@ -38,12 +38,14 @@ public partial class Crate : NetworkBehaviour
     void TargetGive(int connection, string? itemId, int num) => Calls.Add($"give {itemId} {num} to {connection}");
 }
 
-/// <summary>Continues the numbering of its base: its variables take bits 8 and 16.</summary>
+/// <summary>Continues the numbering of its base: its variables take bits 8, 16, 32, ...</summary>
 public partial class ArmoredCrate : Crate
 {
     [SyncVar(hook = nameof(OnArmor))] byte armor = 5;
     [SyncVar] Mood mood;
     [SyncVar] float weight;
+    [SyncVar] GameObject? _buddy;
+    [SyncVar] Crate? _link;
 
     public List<(byte Old, byte New)> ArmorHooks { get; } = [];
 

@@ -118,17 +118,18 @@ public sealed class HubTests
     [Fact]
     public void Slots_OfADisposedWorld_AreNotCurrent()
     {
-        var g = new GameWorld();
-        g.Create("GameManager").AddComponent<GameManager>();
-        g.Create("Korrin").AddComponent<KorrinManager>();
+        var world = new World();
+        using var scope = Korrin.Use(world);
+        world.CreateObject("GameManager").AddComponent<GameManager>();
+        world.CreateObject("Korrin").AddComponent<KorrinManager>();
         Assert.NotNull(Korrin.gameManager);
-        var world = g.World;
-        g.Test.Dispose();
+        Assert.NotEqual("", Korrin.GameKeyVersion);
 
-        using var scope = Korrin.Use(new World());
+        world.Dispose();
+
+        Assert.Null(KorrinHub.Current);
         Assert.Null(Korrin.gameManager);
         Assert.Equal("", Korrin.GameKeyVersion);
-        world.Dispose();
     }
 
     private sealed class HubProbe : Component

@@ -210,6 +210,24 @@ public sealed class InventoryStorageTests : IDisposable
     }
 
     [Fact]
+    public void EquipStarter_GivesStarterItemsOnFirstEnableOnly()
+    {
+        var root = _w.World.CreateObject("Box");
+        root.SetActive(false);
+        var inv = root.AddComponent<CharacterInventory>();
+        inv.EquipStarter = true;
+        inv.StarterItems = [new ItemDataPackage { item = _w.Item(Ammo), Num = 3 }];
+        root.SetActive(true);
+        Assert.True(inv.IsReady);
+        Assert.Equal(3, inv.GetItemNum(_w.Item(Ammo)));
+
+        inv.AddItemByItemData(_w.Item(Food), 1, -1, -1);
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(2, inv.Items.Count);
+    }
+
+    [Fact]
     public void RemoveAllItem_LeavesNothingWorn()
     {
         var inv = _w.Character(EquipType.Head, EquipType.Armor, EquipType.PrimaryGun, EquipType.Head, EquipType.Armor);

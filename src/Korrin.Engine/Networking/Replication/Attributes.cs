@@ -8,6 +8,9 @@ namespace Korrin.Engine.Networking.Replication;
 /// after the field (<c>quantity</c> or <c>_Quantity</c> gives <c>Quantity</c>; <c>_playerName</c>
 /// gives <c>playerName</c>) whose setter marks the field's dirty bit when the value changes.
 /// Bits take the values 1, 2, 4, ... in declaration order after those of the networked base class.
+/// A variable holding a networked object (GameObject, NetworkIdentity, a networked component)
+/// travels as its network id; read it through the property, which finds the object once it has
+/// arrived on this peer.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = false)]
 public sealed class SyncVarAttribute : Attribute

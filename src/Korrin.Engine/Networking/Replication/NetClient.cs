@@ -10,11 +10,13 @@ namespace Korrin.Engine.Networking.Replication;
 /// commands and custom messages, and follows the server's scene changes. A host's own
 /// client (<see cref="NetServer.StartHost"/>) shares the server's objects instead.
 /// When the connection is lost every networked object it created is destroyed.
+/// The client owns its transport and disposes it.
 /// </summary>
 public sealed class NetClient : INetworkObjectLookup, IDisposable
 {
     private readonly Dictionary<uint, NetworkIdentity> _spawned = [];
     private readonly HashSet<uint> _destroyedLocally = [];
+    private readonly Dictionary<uint, NetworkIdentity> _sceneObjects = [];
     private readonly Dictionary<ushort, NetMessageHandler> _handlers = [];
     private readonly NetworkReader _reader;
     private readonly NetworkWriter _message = new(256);
@@ -25,6 +27,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
     private readonly NetworkWriter _toServer = new(256);
     private bool _hooked;
     private bool _connecting;
+    private bool _polling;
+    private bool _disposed;
     private int _currentChannel;
 
     public NetClient(World world, IClientTransport transport, NetOptions? options = null)
@@ -91,6 +95,10 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
 
     // ---- connect and disconnect ----
 
+    /// <summary>
+    /// Starts connecting; <see cref="Connected"/> follows the server's welcome. A client
+    /// connects once: to join again, make a new client with a new transport.
+    /// </summary>
     public bool Connect()
     {
         if (_host is not null || Transport is null) return false;
@@ -105,6 +113,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             _hooked = true;
         }
         _connecting = true;
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+        foreach (var scene in World.Scenes.AllScenes().ToArray()) PrepareSceneObjects(scene);
         if (!Transport.Connect())
         {
             Log.Error("client: the transport could not start connecting");
@@ -125,6 +135,7 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
         Cleanup("disconnected by this client");
     }
 
+    /// <summary>Leaves the server and disposes the transport (after the poll when called from an event of it).</summary>
     public void Dispose()
     {
         Disconnect();
@@ -134,6 +145,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             World.AfterLateUpdate -= SendFrame;
             _hooked = false;
         }
+        _disposed = true;
+        if (!_polling) Transport?.Dispose();
     }
 
     private void OnTransportConnected() => Log.Info("client: connected, waiting for the server's welcome");
@@ -153,6 +166,8 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             Transport.Disconnected -= OnTransportDisconnected;
             Transport.PayloadReceived -= OnTransportPayload;
         }
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
+        _sceneObjects.Clear();
         _connecting = false;
         ConnectionId = -1;
         IsReady = false;
@@ -236,9 +251,29 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
         };
     }
 
+    // ---- scene objects: switched off until the server spawns them ----
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => PrepareSceneObjects(scene);
+
+    private void PrepareSceneObjects(Scene scene)
+    {
+        foreach (var (sceneId, identity) in NetworkIdentity.InScene(scene))
+        {
+            identity.SceneActiveSelf = identity.GameObject.ActiveSelf;
+            identity.GameObject.SetActive(false);
+            _sceneObjects[sceneId] = identity;
+        }
+    }
+
     // ---- receive ----
 
-    private void Receive() => Transport?.Poll();
+    private void Receive()
+    {
+        _polling = true;
+        try { Transport?.Poll(); }
+        finally { _polling = false; }
+        if (_disposed) Transport?.Dispose();
+    }
 
     private void OnTransportPayload(int connectionId, ReadOnlySpan<byte> payload, int channel) => HandlePayload(payload, channel);
 
@@ -325,6 +360,7 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
         var netId = reader.ReadNetId();
         var owner = reader.ReadPackedInt32();
         var isPlayer = reader.ReadBool();
+        var sceneId = reader.ReadPackedUInt32();
         var template = reader.ReadString();
         var position = reader.ReadVector3();
         var rotation = reader.ReadQuaternion();
@@ -341,19 +377,38 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             if (!ReadStates(existing, reader, count, "spawn")) return;
             return;
         }
-        if (!Spawnables.Contains(template))
+        NetworkIdentity identity;
+        GameObject obj;
+        if (sceneId != 0)
         {
-            Log.Warning($"client: spawn of template '{template}' refused: it is not registered as spawnable");
-            return;
+            if (!_sceneObjects.Remove(sceneId, out var waiting) || waiting.IsDestroyed)
+            {
+                Log.Warning($"client: spawn of scene object {sceneId:X} refused: this client's scene has no such object");
+                return;
+            }
+            identity = waiting;
+            obj = identity.GameObject;
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
         }
-        var obj = World.Templates.Instantiate(template!, position, rotation);
-        if (obj is null) return;
-        var identity = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent<NetworkIdentity>();
+        else
+        {
+            if (!Spawnables.Contains(template))
+            {
+                Log.Warning($"client: spawn of template '{template}' refused: it is not registered as spawnable");
+                return;
+            }
+            var made = World.Templates.Instantiate(template!, position, rotation);
+            if (made is null) return;
+            obj = made;
+            identity = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent<NetworkIdentity>();
+        }
         identity.CollectBehaviours();
         identity.NetId = netId;
         identity.OwnerConnectionId = owner;
         identity.Client = this;
         identity.IsLocalPlayer = isPlayer && owner == ConnectionId;
+        identity.SceneId = sceneId;
         if (!ReadStates(identity, reader, count, "spawn"))
         {
             identity.Reset();
@@ -361,6 +416,7 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             return;
         }
         _spawned[netId] = identity;
+        if (sceneId != 0) obj.SetActive(identity.SceneActiveSelf);
         _destroyedLocally.Remove(netId);
         RunStartCallbacks(identity);
     }

@@ -12,7 +12,7 @@ namespace Korrin.Engine.Networking.Replication;
 /// world (connection 0) that sees the server's objects directly.
 /// Bad input from a client (malformed, truncated or oversized payloads, unknown message
 /// types, commands of objects it does not own) is dropped with a log line; a connection
-/// that keeps sending it is disconnected.
+/// that keeps sending it is disconnected. The server owns its transport and disposes it.
 /// </summary>
 public sealed class NetServer : INetworkObjectLookup, IDisposable
 {
@@ -101,6 +101,8 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             _hooked = true;
         }
         World.SetService(this);
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+        foreach (var scene in World.Scenes.AllScenes().ToArray()) SpawnSceneObjects(scene);
         return true;
     }
 
@@ -127,8 +129,9 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         foreach (var identity in SortedSpawned())
         {
             if (identity.GameObject.IsDestroyed) continue;
+            var sceneObject = identity.IsSceneObject;
             Unspawn(identity, notify: false);
-            GameObject.Destroy(identity.GameObject);
+            if (!sceneObject) GameObject.Destroy(identity.GameObject);
         }
         _spawned.Clear();
         foreach (var c in _connections.Values.ToArray())
@@ -147,6 +150,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             Transport.Stop();
             UnhookTransport();
         }
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
         IsActive = false;
         NetworkSceneName = null;
         if (World.GetService<NetServer>() == this) World.RemoveService<NetServer>();
@@ -160,6 +164,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         Transport.PayloadReceived -= OnTransportPayload;
     }
 
+    /// <summary>Stops the server and disposes its transport.</summary>
     public void Dispose()
     {
         Stop();
@@ -169,6 +174,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             World.AfterLateUpdate -= SendFrame;
             _hooked = false;
         }
+        Transport?.Dispose();
     }
 
     // ---- custom messages ----
@@ -253,6 +259,12 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         }
         var identity = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent<NetworkIdentity>();
         if (identity.NetId != 0) return true;
+        return SpawnIdentity(identity, ownerConnectionId, sceneId: 0);
+    }
+
+    private bool SpawnIdentity(NetworkIdentity identity, int ownerConnectionId, uint sceneId)
+    {
+        var obj = identity.GameObject;
         if (ownerConnectionId != NetworkIdentity.NoOwner && !_connections.ContainsKey(ownerConnectionId))
         {
             Log.Warning($"server: '{obj.Name}' spawned without owner: connection {ownerConnectionId} does not exist");
@@ -264,6 +276,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             Log.Error($"server: '{obj.Name}' has {identity.Behaviours.Count} networked components; at most 64 are allowed");
             return false;
         }
+        identity.SceneId = sceneId;
         identity.NetId = _nextNetId++;
         identity.Server = this;
         identity.Client = LocalClient;
@@ -271,11 +284,23 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         _spawned[identity.NetId] = identity;
 
         foreach (var b in identity.Behaviours) Guard(b, static x => x.OnStartServer(), "OnStartServer");
-        if (WriteSpawn(identity))
+        if (!identity.ServerOnly && WriteSpawn(identity))
             foreach (var c in _connections.Values)
                 if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
         if (LocalClient is not null) StartOnHostClient(identity);
         return true;
+    }
+
+    /// <summary>Spawns the networked objects that are part of a loaded scene (done for every scene loaded while the server runs).</summary>
+    private void SpawnSceneObjects(Scene scene)
+    {
+        foreach (var (sceneId, identity) in NetworkIdentity.InScene(scene))
+            SpawnIdentity(identity, NetworkIdentity.NoOwner, sceneId);
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (IsActive) SpawnSceneObjects(scene);
     }
 
     /// <summary>Makes <paramref name="player"/> the player object of the connection (spawning it when needed), owned by it.</summary>
@@ -283,8 +308,14 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     {
         if (!_connections.TryGetValue(connectionId, out var connection) || player == null) return false;
         var identity = player.GetComponent<NetworkIdentity>() ?? player.AddComponent<NetworkIdentity>();
-        if (connection.PlayerObject is { } old && old != identity) old.IsPlayerObject = false;
+        var old = connection.PlayerObject;
         connection.PlayerObject = identity;
+        if (old is not null && old != identity)
+        {
+            // The old object stays the connection's, but no longer its player.
+            old.IsPlayerObject = false;
+            if (old.NetId != 0) SetOwner(old, old.OwnerConnectionId);
+        }
         identity.IsPlayerObject = true;
         if (identity.NetId == 0) return Spawn(player, connectionId);
         SetOwner(identity, connectionId);
@@ -301,20 +332,21 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         if (connectionId != NetworkIdentity.NoOwner && !_connections.ContainsKey(connectionId)) return;
         var wasOwnedByHost = LocalClient is not null && identity.OwnerConnectionId == LocalClient.ConnectionId;
         var wasLocalPlayer = identity.IsLocalPlayer;
-        if (identity.OwnerConnectionId != connectionId && identity.IsPlayerObject)
-        {
-            foreach (var c in _connections.Values)
-                if (c.PlayerObject == identity) c.PlayerObject = null;
-            identity.IsPlayerObject = _connections.TryGetValue(connectionId, out var newOwner) && newOwner.PlayerObject == identity;
-        }
-        identity.OwnerConnectionId = connectionId;
-        _message.Reset();
-        _message.WritePackedUInt32(NetMessageTypes.Owner);
-        _message.WriteNetId(identity.NetId);
-        _message.WritePackedInt32(connectionId);
-        _message.WriteBool(identity.IsPlayerObject);
+        // An object is the player of its owner only: a new owner does not inherit the old one's player.
         foreach (var c in _connections.Values)
-            if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+            if (c.Id != connectionId && c.PlayerObject == identity) c.PlayerObject = null;
+        identity.IsPlayerObject = _connections.TryGetValue(connectionId, out var newOwner) && newOwner.PlayerObject == identity;
+        identity.OwnerConnectionId = connectionId;
+        if (!identity.ServerOnly)
+        {
+            _message.Reset();
+            _message.WritePackedUInt32(NetMessageTypes.Owner);
+            _message.WriteNetId(identity.NetId);
+            _message.WritePackedInt32(connectionId);
+            _message.WriteBool(identity.IsPlayerObject);
+            foreach (var c in _connections.Values)
+                if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+        }
         if (LocalClient is not null)
         {
             var ownedByHost = connectionId == LocalClient.ConnectionId;
@@ -338,7 +370,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     {
         var netId = identity.NetId;
         if (netId == 0 || !_spawned.Remove(netId)) return;
-        if (notify)
+        if (notify && !identity.ServerOnly)
         {
             _message.Reset();
             _message.WritePackedUInt32(NetMessageTypes.Destroy);
@@ -370,7 +402,8 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         _message.WriteNetId(identity.NetId);
         _message.WritePackedInt32(identity.OwnerConnectionId);
         _message.WriteBool(identity.IsPlayerObject);
-        _message.WriteString(identity.TemplateName);
+        _message.WritePackedUInt32(identity.SceneId);
+        _message.WriteString(identity.SceneId == 0 ? identity.TemplateName : null);
         _message.WriteVector3(identity.Transform.Position);
         _message.WriteQuaternion(identity.Transform.Rotation);
         var behaviours = identity.Behaviours;
@@ -548,7 +581,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         if (connection.IsReady) return;
         connection.IsReady = true;
         foreach (var identity in SortedSpawned())
-            if (WriteSpawn(identity)) Deliver(connection, _message.Span, Channels.Reliable);
+            if (!identity.ServerOnly && WriteSpawn(identity)) Deliver(connection, _message.Span, Channels.Reliable);
         ClientReady?.Invoke(connection.Id);
     }
 
@@ -598,7 +631,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
 
     internal void SendRpc(NetworkIdentity identity, int componentIndex, int method, NetworkWriter arguments, int channel, string name)
     {
-        if (!WriteRemoteCall(identity, componentIndex, method, arguments, name)) return;
+        if (identity.ServerOnly || !WriteRemoteCall(identity, componentIndex, method, arguments, name)) return;
         channel = Batches.ClampChannel(channel);
         foreach (var c in _connections.Values)
             if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, channel);
@@ -674,6 +707,11 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         foreach (var identity in _spawned.Values)
         {
             var behaviours = identity.Behaviours;
+            if (identity.ServerOnly)
+            {
+                foreach (var b in behaviours) b.ClearDirty();
+                continue;
+            }
             ulong changed = 0;
             for (var i = 0; i < behaviours.Count; i++)
                 if (behaviours[i].IsDirty) changed |= 1UL << i;

@@ -216,6 +216,23 @@ public abstract class NetworkBehaviour : Component
     protected void SendTargetRpc(int connectionId, int method, NetworkWriter arguments, int channel, string name) =>
         Identity!.Server!.SendTargetRpc(connectionId, Identity, ComponentIndex, method, arguments, channel, name);
 
+    /// <summary>The object with this network id on this peer, or null (it may not have arrived yet).</summary>
+    protected Scenes.GameObject? ResolveGameObject(uint netId) => ResolveIdentity(netId)?.GameObject;
+
+    protected NetworkIdentity? ResolveIdentity(uint netId)
+    {
+        var identity = Identity;
+        if (netId == 0 || identity is null) return null;
+        var found = identity.Client is not null ? identity.Client.FindIdentity(netId) : identity.Server?.FindIdentity(netId);
+        return found != null ? found : null;
+    }
+
+    protected T? ResolveBehaviour<T>(uint netId, int index) where T : NetworkBehaviour
+    {
+        var behaviours = ResolveIdentity(netId)?.Behaviours;
+        return behaviours is not null && index >= 0 && index < behaviours.Count ? behaviours[index] as T : null;
+    }
+
     /// <summary>True when <paramref name="connectionId"/> is the host's own client (the call runs here).</summary>
     protected bool IsLocalConnection(int connectionId) =>
         Identity?.Server?.LocalClient is { } local && local.ConnectionId == connectionId;

@@ -1,4 +1,5 @@
 using Korrin.Engine.Components;
+using Korrin.Engine.Scenes;
 
 namespace Korrin.Engine.Networking.Replication;
 
@@ -15,6 +16,12 @@ public sealed class NetworkIdentity : Component
 
     private NetworkBehaviour[] _behaviours = [];
 
+    /// <summary>
+    /// The object exists on the server only: clients never hear of it (a scene's copy stays
+    /// switched off there). Set it before the object is spawned, e.g. when it is first enabled.
+    /// </summary>
+    public bool ServerOnly;
+
     /// <summary>0 until the object is spawned.</summary>
     public uint NetId { get; internal set; }
 
@@ -23,6 +30,14 @@ public sealed class NetworkIdentity : Component
 
     /// <summary>Connection id of the owning client, or <see cref="NoOwner"/> (-1).</summary>
     public int OwnerConnectionId { get; internal set; } = NoOwner;
+
+    /// <summary>Not 0 for an object that was part of a scene rather than spawned from a template.</summary>
+    internal uint SceneId { get; set; }
+
+    public bool IsSceneObject => SceneId != 0;
+
+    /// <summary>On a client: whether a waiting scene object was active in its scene.</summary>
+    internal bool SceneActiveSelf { get; set; } = true;
 
     /// <summary>On the server: the object is the player object of its owner's connection.</summary>
     internal bool IsPlayerObject { get; set; }
@@ -73,6 +88,7 @@ public sealed class NetworkIdentity : Component
     internal void Reset()
     {
         NetId = 0;
+        SceneId = 0;
         Server = null;
         Client = null;
         OwnerConnectionId = NoOwner;
@@ -88,4 +104,37 @@ public sealed class NetworkIdentity : Component
     }
 
     public override string ToString() => $"{GameObject.Name} (net id {NetId})";
+
+    /// <summary>The unspawned networked objects of a scene, in hierarchy order (inactive ones too), with their scene ids.</summary>
+    internal static List<(uint SceneId, NetworkIdentity Identity)> InScene(Scene scene)
+    {
+        var list = new List<(uint, NetworkIdentity)>();
+        var prefix = (uint)(StableHash(scene.Name) & 0x7FFF) << 16;
+        var ordinal = 0u;
+        var stack = new Stack<GameObject>();
+        for (var i = scene.RootObjects.Count - 1; i >= 0; i--) stack.Push(scene.RootObjects[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not NetworkIdentity identity || c.IsDestroyed) continue;
+                ordinal++;
+                if (identity.NetId == 0 && ordinal <= 0xFFFF) list.Add((prefix | ordinal, identity));
+            }
+            for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+        return list;
+    }
+
+    private static int StableHash(string text)
+    {
+        unchecked
+        {
+            var h = (int)2166136261;
+            foreach (var ch in text) h = (h ^ ch) * 16777619;
+            return h;
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Transports;
@@ -88,7 +89,7 @@ public sealed class NetHarness : IDisposable
         public Log Log { get; }
         public List<LogLine> Lines { get; }
 
-        /// <summary>The peer's client end: a remote client, or the host's own client.</summary>
+        /// <summary>The peer's client end: a remote client, or the host's own client (null for a server started without one).</summary>
         public NetClient Client { get; internal set; } = null!;
 
         public IEnumerable<string> Warnings => Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text);
@@ -102,10 +103,12 @@ public sealed class NetHarness : IDisposable
     /// <param name="clients">Remote clients to connect.</param>
     /// <param name="transports">In-memory (the default) or real loopback sockets.</param>
     /// <param name="host">Start the server as a host, with its own client.</param>
-    public NetHarness(int clients, INetHarnessTransports? transports = null, NetOptions? options = null, bool host = true, bool connect = true)
+    /// <param name="content">Scenes and templates from files, shared by every peer's world (templates of it still need <see cref="SpawnableTemplates.Add"/>).</param>
+    public NetHarness(int clients, INetHarnessTransports? transports = null, NetOptions? options = null, bool host = true, bool connect = true, ContentLibrary? content = null)
     {
         _transports = transports ?? new InMemoryHarnessTransports();
         Options = options ?? new NetOptions();
+        _content = content;
         Host = NewPeer();
         Server = new NetServer(Host.World, _transports.CreateServer(Math.Max(4, clients + 4)), Options);
         if (!Server.Start()) throw new InvalidOperationException("the harness server did not start: " + string.Join("; ", Host.Lines));
@@ -133,11 +136,13 @@ public sealed class NetHarness : IDisposable
 
     public double Time { get; private set; }
 
-    private static Peer NewPeer()
+    private readonly ContentLibrary? _content;
+
+    private Peer NewPeer()
     {
         var log = new Log { MinimumLevel = LogLevel.Debug };
         var lines = log.Capture();
-        return new Peer(new World(log), log, lines);
+        return new Peer(new World(log, content: _content), log, lines);
     }
 
     /// <summary>Adds a client (a late joiner when the game already runs); connect it with <see cref="NetClient.Connect"/> or here.</summary>

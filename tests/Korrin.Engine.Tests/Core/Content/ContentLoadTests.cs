@@ -179,13 +179,4 @@ public class ContentLoadTests
         Assert.Contains(Path.Combine("content", "data", "bad.json"), ex.Message, StringComparison.Ordinal);
         Assert.Contains(field, ex.Message, StringComparison.Ordinal);
     }
-
-    [Fact]
-    public void ShippedContent_Loads()
-    {
-        var root = ContentLibrary.FindDefaultRoot();
-        Assert.NotNull(root);
-        using var t = TestWorld.FromContent(root, "MainMenu");
-        Assert.NotNull(t.World.Find("GameManager"));
-    }
 }

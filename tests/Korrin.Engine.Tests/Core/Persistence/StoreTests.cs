@@ -79,11 +79,20 @@ public class SqliteStoreTests
             store.SetInt("Win", 3);
             store.SetInt("Kills", 12);
             store.Delete("Kills");
+            // Kinds survive the file too, also when one key changes kind.
+            store.SetString("Digits", "42");
+            store.SetInt("Slot", 1);
+            store.SetString("Slot", "text");
+            store.SetInt("Slot", -9);
         }
         using var reopened = new SqliteKeyValueStore(path);
         Assert.Equal("Ada", reopened.GetString("Player"));
         Assert.Equal(3, reopened.GetInt("Win"));
         Assert.False(reopened.Has("Kills"));
+        Assert.Equal("42", reopened.GetString("Digits"));
+        Assert.Equal(5, reopened.GetInt("Digits", 5));
+        Assert.Equal(-9, reopened.GetInt("Slot"));
+        Assert.Equal("", reopened.GetString("Slot"));
     }
 
     [Fact]

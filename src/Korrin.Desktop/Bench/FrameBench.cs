@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korrin.Desktop.Rendering;
+using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Persistence;
+using Korrin.Engine.Rendering;
+using Korrin.Engine.Scenes;
+using Korrin.Engine.Ui;
+using Raylib_cs;
+
+namespace Korrin.Desktop;
+
+/// <summary>
+/// <c>--bench N</c>: a 1280×720 window showing N objects, all in view, drawn for a fixed
+/// number of frames without vsync. Prints the frame time (world step plus drawing) and the
+/// bytes allocated per frame.
+/// </summary>
+internal static class FrameBench
+{
+    public static int Run(Options options, Log log)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            log.Error("--bench needs a display (run it under xvfb-run)");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Korrin bench");
+        if (!Raylib.IsWindowReady()) { log.Error("the window could not be opened"); return 3; }
+        Raylib.SetTargetFPS(0);
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(scene);
+        using var world = new World(log, new MemoryKeyValueStore());
+        UiSystem.Install(world).TextMeasure = ui;
+        Build(world, options.BenchObjects);
+
+        var times = new List<double>();
+        long allocated = 0, stepAllocated = 0;
+        var drawnLast = 0;
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < options.BenchFrames + 30 && !Raylib.WindowShouldClose(); frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = clock.Elapsed;
+            world.Step(1f / 60f);
+            var afterStep = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            drawnLast = scene.DrawWorld(world, new Vector2(1280, 720));
+            ui.Draw(UiSystem.Of(world).DrawList);
+            Raylib.EndDrawing();
+            var ms = (clock.Elapsed - start).TotalMilliseconds;
+            if (frame < 30) continue; // warm-up: meshes, textures, JIT
+            times.Add(ms);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            stepAllocated += afterStep - before;
+        }
+        scene.Dispose();
+        Raylib.CloseWindow();
+        if (times.Count == 0) return 1;
+        times.Sort();
+        var median = times[times.Count / 2];
+        var p95 = times[(int)(times.Count * 0.95)];
+        Console.WriteLine($"bench: {options.BenchObjects} objects, {drawnLast} drawn per frame, 1280x720, {times.Count} frames");
+        Console.WriteLine($"bench: frame median {median:0.00} ms, mean {times.Average():0.00} ms, p95 {p95:0.00} ms ({1000 / median:0} fps)");
+        Console.WriteLine($"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({allocated / (double)times.Count / Math.Max(1, options.BenchObjects):0.000} per object; {stepAllocated / (double)times.Count:0} of them in the world step)");
+        return 0;
+    }
+
+    private static void Build(World world, int count)
+    {
+        var settings = world.CreateObject("Settings").AddComponent<RenderSettings>();
+        settings.FogEnabled = false;
+        var sun = world.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        sun.AddComponent<DirectionalLight>();
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var ground = world.CreateObject("Ground").AddComponent<MeshRenderer>();
+        ground.Shape = MeshShape.Plane;
+        ground.Size = new Vector3(side * 2.5f, 1, side * 2.5f);
+        ground.Color = new Vector4(0.4f, 0.55f, 0.35f, 1);
+        ground.Pattern = SurfacePattern.Checker;
+        ground.PatternScale = side / 2f;
+        var shapes = new[] { MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Capsule };
+        for (var i = 0; i < count; i++)
+        {
+            var o = world.CreateObject("Thing");
+            o.Transform.Position = new Vector3((i % side - side / 2f) * 2f, 0.5f, (i / side - side / 2f) * 2f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Shape = shapes[i % shapes.Length];
+            r.Color = new Vector4(0.3f + (i % 7) / 10f, 0.4f, 0.9f - (i % 5) / 10f, 1);
+            r.Pattern = (SurfacePattern)(i % 4);
+            if (r.Shape == MeshShape.Capsule) r.Size = new Vector3(0.6f, 1.6f, 0.6f);
+        }
+        var cam = world.CreateObject("Camera");
+        cam.Tag = "MainCamera";
+        var extent = side * 2f;
+        cam.Transform.Position = new Vector3(0, extent * 0.75f, -extent * 0.85f);
+        cam.Transform.LookAt(Vector3.Zero);
+        var c = cam.AddComponent<Camera>();
+        c.FarClip = extent * 4;
+        c.FieldOfView = 60;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Globalization;
+
+namespace Korrin.Desktop;
+
+internal enum RunMode { Window, Server, Smoke, Bench, Help }
+
+/// <summary>The command line, parsed and checked.</summary>
+internal sealed class Options
+{
+    /// <summary>The scene the program opens with no arguments.</summary>
+    public const string StartScene = "MainMenu";
+
+    public RunMode Mode { get; private set; } = RunMode.Window;
+    public string Scene { get; private set; } = StartScene;
+    public string? DataDir { get; private set; }
+    public string? SmokeDir { get; private set; }
+    public string? ConnectHost { get; private set; }
+    public int ConnectPort { get; private set; }
+    public double Seconds { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public bool? Fullscreen { get; private set; }
+    public bool? VSync { get; private set; }
+    public int BenchObjects { get; private set; } = 2000;
+    public int BenchFrames { get; private set; } = 300;
+
+    public const string Help = """
+        korrin — a networked 3D survival shooter
+
+        usage: Korrin.Desktop [options]
+
+          (no options)         open the window on the main menu
+          --server             run headless: no window, no GPU (runs the start scene's loop for now;
+                               hosting a lobby comes later)
+          --connect HOST:PORT  join a game at that address (checked; joining comes later, so for now
+                               the main menu opens)
+          --data DIR           keep saves and settings in DIR (default: $KORRIN_DATA_DIR,
+                               else $XDG_DATA_HOME/korrin, else ~/.local/share/korrin)
+          --scene NAME         open that scene instead of the main menu
+          --seconds N          stop after N seconds (window or server)
+          --size WxH           window size in pixels (default: the last size used, else 1280x720)
+          --fullscreen         start in full screen (F11 switches at any time)
+          --windowed           start in a window
+          --no-vsync           do not wait for the screen's refresh
+          --smoke DIR          play a short scripted session (main menu, then a test scene: walking
+                               and looking around), save screenshots to DIR, and exit 0 only when
+                               frames were drawn and are not blank
+          --bench [N]          draw a scene of N objects (default 2000) for 300 frames and print the
+                               frame time
+          --help               show this text
+
+        in the window: F3 shows the performance overlay, F11 switches full screen, Escape frees the pointer.
+        """;
+
+    /// <summary>The options, or null with a message for the user.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.Mode = RunMode.Help;
+                    return o;
+                case "--server":
+                    o.Mode = RunMode.Server;
+                    break;
+                case "--connect":
+                    var address = Value();
+                    if (address is null || !TryParseAddress(address, out var host, out var port))
+                    {
+                        error = $"--connect needs HOST:PORT with a port from 1 to 65535 (got '{address ?? ""}')";
+                        return null;
+                    }
+                    o.ConnectHost = host;
+                    o.ConnectPort = port;
+                    break;
+                case "--data":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data needs a folder"; return null; }
+                    break;
+                case "--scene":
+                    o.Scene = Value() ?? "";
+                    if (o.Scene.Length == 0) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--smoke":
+                    o.SmokeDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.SmokeDir)) { error = "--smoke needs a folder for the screenshots"; return null; }
+                    o.Mode = RunMode.Smoke;
+                    break;
+                case "--bench":
+                    o.Mode = RunMode.Bench;
+                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                    {
+                        i++;
+                        if (n is < 1 or > 100_000) { error = "--bench takes 1 to 100000 objects"; return null; }
+                        o.BenchObjects = n;
+                    }
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
+                    {
+                        error = "--seconds needs a positive number";
+                        return null;
+                    }
+                    o.Seconds = s;
+                    break;
+                case "--size":
+                    var size = Value() ?? "";
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 160 or > 16384 || h is < 120 or > 16384)
+                    {
+                        error = $"--size needs WIDTHxHEIGHT, at least 160x120 (got '{size}')";
+                        return null;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--no-vsync": o.VSync = false; break;
+                default:
+                    error = $"unknown option '{a}' (--help lists them)";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    public static bool TryParseAddress(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        host = text[..colon].Trim('[', ']');
+        if (host.Length == 0 || host.Any(char.IsWhiteSpace)) return false;
+        return int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
+    }
+}

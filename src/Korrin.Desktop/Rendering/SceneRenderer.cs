@@ -1,0 +1,271 @@
+using System.Numerics;
+using Korrin.Engine.Rendering;
+using Korrin.Engine.Scenes;
+using Raylib_cs;
+using EngineCamera = Korrin.Engine.Rendering.Camera;
+
+namespace Korrin.Desktop.Rendering;
+
+/// <summary>
+/// Draws the visual components of a world with the lit shader: every camera that draws
+/// into a texture first, then the screen cameras by depth. Meshes, patterns and render
+/// textures are made once and kept; a frame allocates nothing per object.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Shader _shader;
+    private readonly Material[] _materials = new Material[4]; // one per surface pattern
+    private readonly Mesh _box, _sphere, _cylinder, _plane;
+    private readonly Dictionary<int, Mesh> _capsules = [];
+    private readonly Dictionary<TerrainMesh, (Mesh Mesh, int Version)> _terrains = [];
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locFogOn, _locUnlit, _locUvScale;
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locUvScale = Raylib.GetShaderLocation(_shader, "uvScale");
+
+        for (var i = 0; i < _materials.Length; i++)
+        {
+            _materials[i] = Raylib.LoadMaterialDefault();
+            _materials[i].Shader = _shader;
+            var texture = PatternTextures.Make((SurfacePattern)i);
+            Raylib.SetMaterialTexture(ref _materials[i], MaterialMapIndex.Albedo, texture);
+        }
+        _box = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 14, 18);
+        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _cylinder = MeshFactory.Cylinder();
+    }
+
+    public Texture2D PatternTexture(SurfacePattern p) => _materials[(int)p].Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+    /// <summary>The texture a camera drew into, for raw images; false until a camera has used it.</summary>
+    public bool TryGetTarget(RenderTexture texture, out RenderTexture2D target) => _targets.TryGetValue(texture, out target);
+
+    /// <summary>Draws every camera of the world. Call between BeginDrawing and the interface.</summary>
+    public int DrawWorld(World world, Vector2 screen)
+    {
+        var registry = RenderRegistry.Of(world);
+        registry.SortCameras();
+        var sun = registry.Sun;
+        var settings = registry.CurrentSettings;
+        var lighting = settings is not null ? settings.Evaluate(sun) : RenderSettings.Default(sun);
+        var drawn = 0;
+        var screenCameras = 0;
+        foreach (var camera in registry.Cameras)
+        {
+            if (camera.TargetTexture is { } tex)
+            {
+                var target = Target(tex);
+                Raylib.BeginTextureMode(target);
+                drawn += DrawCamera(registry, camera, lighting, new Vector2(target.Texture.Width, target.Texture.Height), fullClear: true);
+                Raylib.EndTextureMode();
+            }
+            else
+            {
+                drawn += DrawCamera(registry, camera, lighting, screen, fullClear: screenCameras == 0);
+                screenCameras++;
+            }
+        }
+        if (screenCameras == 0) Raylib.ClearBackground(new Color(24, 28, 36, 255));
+        return drawn;
+    }
+
+    private RenderTexture2D Target(RenderTexture tex)
+    {
+        if (_targets.TryGetValue(tex, out var t) && t.Texture.Width == tex.ClampedWidth && t.Texture.Height == tex.ClampedHeight) return t;
+        if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        t = Raylib.LoadRenderTexture(tex.ClampedWidth, tex.ClampedHeight);
+        _targets[tex] = t;
+        return t;
+    }
+
+    private int DrawCamera(RenderRegistry registry, EngineCamera camera, in Lighting lighting, Vector2 targetSize, bool fullClear)
+    {
+        var rect = camera.PixelRect(targetSize);
+        if (rect.Z < 1 || rect.W < 1) return 0;
+        var whole = rect.X <= 0 && rect.Y <= 0 && rect.Z >= targetSize.X && rect.W >= targetSize.Y;
+        if (!whole) Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Z, (int)rect.W);
+        if (camera.Clear == CameraClear.SolidColor || fullClear)
+        {
+            var sky = camera.ClearColor * lighting.SkyTint;
+            Raylib.ClearBackground(ToColor(lighting.FogEnabled ? Vector4.Lerp(sky, lighting.FogColor, 0.35f) : sky));
+        }
+
+        var position = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var aspect = rect.Z / rect.W;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)rect.X, (int)(targetSize.Y - rect.Y - rect.W), (int)rect.Z, (int)rect.W);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var near = Math.Max(0.01f, camera.NearClip);
+        var far = Math.Max(near + 0.1f, camera.FarClip);
+        var projection = camera.Orthographic
+            ? Raymath.MatrixOrtho(-camera.OrthographicSize * aspect, camera.OrthographicSize * aspect, -camera.OrthographicSize, camera.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad, aspect, near, far);
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var eye = Mirror.Point(position);
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, Mirror.Point(position + forward), Mirror.Point(camera.Transform.Up)));
+        Rlgl.EnableDepthTest();
+
+        SetLighting(lighting, eye);
+        var drawn = 0;
+        foreach (var r in registry.Renderers)
+        {
+            if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
+            var world = r.WorldMatrix;
+            var centre = new Vector3(world.M41, world.M42, world.M43);
+            // Bounding sphere test against the camera's depth range (cheap and good enough).
+            var radius = MathF.Sqrt(new Vector3(world.M11, world.M12, world.M13).LengthSquared() + new Vector3(world.M21, world.M22, world.M23).LengthSquared() + new Vector3(world.M31, world.M32, world.M33).LengthSquared()) * 0.5f;
+            if (r.Shape == MeshShape.Terrain && r.GetComponent<TerrainMesh>() is { } tm) radius = MathF.Max(tm.Width, tm.Depth);
+            var depth = Vector3.Dot(centre - position, forward);
+            if (depth < -radius || depth - radius > far) continue;
+            if (!TryMesh(r, out var mesh)) continue;
+            var material = _materials[(int)r.Pattern];
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.Color);
+            var unlit = r.Unlit ? 1f : 0f;
+            var uvScale = MathF.Max(0.01f, r.PatternScale);
+            Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locUvScale, &uvScale, ShaderUniformDataType.Float);
+            var blend = r.Color.W < 0.999f;
+            if (blend) Rlgl.DisableDepthMask();
+            Raylib.DrawMesh(mesh, material, Mirror.Model(world));
+            if (blend) Rlgl.EnableDepthMask();
+            drawn++;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, (int)targetSize.X, (int)targetSize.Y);
+        Rlgl.DisableDepthTest();
+        if (!whole) Raylib.EndScissorMode();
+        return drawn;
+    }
+
+    private void SetLighting(in Lighting l, Vector3 eye)
+    {
+        var dir = Mirror.Point(MathUtil.SafeNormalize(l.SunDirection));
+        var sun = new Vector3(l.SunColor.X, l.SunColor.Y, l.SunColor.Z) * l.SunIntensity;
+        var ambient = new Vector3(l.Ambient.X, l.Ambient.Y, l.Ambient.Z);
+        var fog = new Vector3(l.FogColor.X, l.FogColor.Y, l.FogColor.Z);
+        var range = new Vector2(l.FogStart, l.FogEnd);
+        var fogOn = l.FogEnabled ? 1f : 0f;
+        Raylib.SetShaderValue(_shader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, &sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, &eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, &fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locFogOn, &fogOn, ShaderUniformDataType.Float);
+    }
+
+    private bool TryMesh(MeshRenderer r, out Mesh mesh)
+    {
+        switch (r.Shape)
+        {
+            case MeshShape.Box: mesh = _box; return true;
+            case MeshShape.Sphere: mesh = _sphere; return true;
+            case MeshShape.Cylinder: mesh = _cylinder; return true;
+            case MeshShape.Plane: mesh = _plane; return true;
+            case MeshShape.Capsule:
+                var key = (int)MathF.Round(Math.Clamp(r.Size.Y / MathF.Max(0.001f, r.Size.X), 1f, 16f) * 4);
+                if (!_capsules.TryGetValue(key, out mesh)) _capsules[key] = mesh = MeshFactory.Capsule(key / 4f);
+                return true;
+            case MeshShape.Terrain:
+                var terrain = r.GetComponent<TerrainMesh>();
+                mesh = default;
+                if (terrain is null || terrain.Heights.Length == 0) return false;
+                if (_terrains.TryGetValue(terrain, out var t) && t.Version == terrain.Version) { mesh = t.Mesh; return true; }
+                if (t.Mesh.VaoId != 0) Raylib.UnloadMesh(t.Mesh);
+                mesh = MeshFactory.Terrain(terrain.SamplesPerSide, terrain.SamplePosition, terrain.Resolution / 2f);
+                _terrains[terrain] = (mesh, terrain.Version);
+                return true;
+            default:
+                mesh = default;
+                return false;
+        }
+    }
+
+    public static Color ToColor(Vector4 c) => new(
+        (byte)(Math.Clamp(c.X, 0, 1) * 255), (byte)(Math.Clamp(c.Y, 0, 1) * 255),
+        (byte)(Math.Clamp(c.Z, 0, 1) * 255), (byte)(Math.Clamp(c.W, 0, 1) * 255));
+
+    public void Dispose()
+    {
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        foreach (var t in _terrains.Values) Raylib.UnloadMesh(t.Mesh);
+        foreach (var c in _capsules.Values) Raylib.UnloadMesh(c);
+        Raylib.UnloadMesh(_box);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_plane);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>Small tiling textures for the procedural surface patterns (white where the colour shows fully).</summary>
+internal static unsafe class PatternTextures
+{
+    public static Texture2D Make(SurfacePattern pattern)
+    {
+        Image image;
+        switch (pattern)
+        {
+            case SurfacePattern.Checker:
+                image = Raylib.GenImageChecked(64, 64, 32, 32, Color.White, new Color(190, 190, 190, 255));
+                break;
+            case SurfacePattern.Noise:
+                image = Raylib.GenImagePerlinNoise(128, 128, 0, 0, 6f);
+                Lighten(ref image, 0.55f);
+                break;
+            case SurfacePattern.Stripes:
+                image = Raylib.GenImageColor(64, 64, Color.White);
+                for (var y = 0; y < 64; y++)
+                    for (var x = 0; x < 64; x++)
+                        if ((x / 8) % 2 == 1) Raylib.ImageDrawPixel(ref image, x, y, new Color(175, 175, 175, 255));
+                break;
+            default:
+                image = Raylib.GenImageColor(4, 4, Color.White);
+                break;
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    /// <summary>Maps a grey image into floor..1 so the pattern tints rather than darkens.</summary>
+    private static void Lighten(ref Image image, float floor)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = colors[y * image.Width + x];
+                var v = (byte)((floor + (1 - floor) * c.R / 255f) * 255);
+                Raylib.ImageDrawPixel(ref image, x, y, new Color(v, v, v, (byte)255));
+            }
+        Raylib.UnloadImageColors(colors);
+    }
+}

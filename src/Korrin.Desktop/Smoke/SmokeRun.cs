@@ -1,0 +1,197 @@
+using System.Numerics;
+using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Input;
+using Korrin.Engine.Scenes;
+using Korrin.Engine.Ui;
+using Raylib_cs;
+using MouseButton = Korrin.Engine.Input.MouseButton;
+using Image = Raylib_cs.Image;
+using Key = Korrin.Engine.Input.Key;
+
+namespace Korrin.Desktop;
+
+/// <summary>
+/// The scripted session of <c>--smoke</c>: shows the main menu, clicks its button to the
+/// test scene, walks and looks around there, and saves a screenshot at each step. It
+/// passes when frames were drawn, no screenshot is blank and the walker moved.
+/// </summary>
+internal sealed class SmokeRun
+{
+    public const string TestScene = "SmokeTest";
+
+    /// <summary>Seconds of wall-clock time after which the run gives up, whatever happens.</summary>
+    public const double WallLimit = 90;
+
+    private readonly World _world;
+    private readonly string _dir;
+    private readonly Log _log;
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private readonly List<string> _problems = [];
+    private readonly List<(string Name, float At)> _shots = [];
+    private Stage _stage = Stage.Menu;
+    private float _stageStart;
+    private string? _pendingShot;
+    private int _frames;
+    private int _savedShots;
+    private Vector3 _walkStart;
+
+    private enum Stage { Menu, Clicking, InScene, Done }
+
+    public SmokeRun(World world, string dir, Log log)
+    {
+        _world = world;
+        _dir = dir;
+        _log = log;
+        Input = new ScriptedInputBackend(() => world.Time.Time);
+        world.BeforeFrame += Advance;
+    }
+
+    public ScriptedInputBackend Input { get; }
+    public bool Finished { get; private set; }
+    public int ExitCode { get; private set; } = 1;
+
+    private float Now => _world.Time.Time;
+
+    private void Advance()
+    {
+        if (Finished) return;
+        if (_wall.Elapsed.TotalSeconds > WallLimit) { Fail($"gave up after {WallLimit} s at stage {_stage}"); return; }
+        var t = Now - _stageStart;
+        switch (_stage)
+        {
+            case Stage.Menu:
+                if (t >= 0.8f) Shoot("1-menu");
+                if (t >= 1.0f)
+                {
+                    var button = FindButtonTo(TestScene);
+                    if (button is null) { Fail($"the start scene has no button that opens '{TestScene}'"); return; }
+                    var at = button.Rect.Center;
+                    Input.Move(new Vector2(40, 40), at, Now, Now + 0.3f);
+                    Input.Click(at, Now + 0.5f);
+                    Next(Stage.Clicking);
+                }
+                break;
+            case Stage.Clicking:
+                if (_world.Scenes.ActiveScene.Name == TestScene)
+                {
+                    var s = Now;
+                    Input.Hold(Key.W, s + 0.6f, s + 2.6f)
+                        .Hold(Key.D, s + 1.4f, s + 2.0f)
+                        .Look(new Vector2(260, -30), s + 0.8f, s + 1.9f)
+                        .Hold(Key.Space, s + 1.2f, s + 1.3f)
+                        .Hold(MouseButton.Left, s + 2.2f, s + 2.4f);
+                    _walkStart = Walker()?.Transform.Position ?? Vector3.Zero;
+                    Next(Stage.InScene);
+                }
+                else if (t > 5f) Fail($"clicking the menu button did not open '{TestScene}'");
+                break;
+            case Stage.InScene:
+                if (t >= 0.5f) Shoot("2-scene");
+                if (t >= 2.9f) Shoot("3-walked");
+                if (t >= 3.1f) Finish();
+                break;
+        }
+    }
+
+    private void Next(Stage stage)
+    {
+        _stage = stage;
+        _stageStart = Now;
+    }
+
+    private void Shoot(string name)
+    {
+        if (_shots.Any(s => s.Name == name) || _pendingShot is not null) return;
+        _shots.Add((name, Now));
+        _pendingShot = name;
+    }
+
+    private SmokeWalker? Walker() => _world.FindObjectOfType<SmokeWalker>();
+
+    private Button? FindButtonTo(string scene)
+    {
+        foreach (var l in _world.FindObjectsOfType<LoadSceneOnClick>())
+            if (l.Scene == scene && l.GetComponent<Button>() is { } b) return b;
+        return null;
+    }
+
+    /// <summary>Called after a frame is drawn, before it is shown: saves the screenshot asked for, checking it is not blank.</summary>
+    public unsafe void AfterDraw(int objectsDrawn)
+    {
+        _frames++;
+        if (_pendingShot is null) return;
+        var name = _pendingShot;
+        _pendingShot = null;
+        Rlgl.DrawRenderBatchActive(); // 2D drawing is batched: put it all in the frame before reading it
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var (mean, deviation) = Brightness(image);
+            var file = Path.Combine(_dir, $"smoke-{name}.png");
+            Directory.CreateDirectory(_dir);
+            if (!Raylib.ExportImage(image, file)) Fail($"could not write {file}");
+            else _savedShots++;
+            _log.Info($"smoke: {file}: {image.Width}x{image.Height}, brightness {mean:0.0} ± {deviation:0.0}, {objectsDrawn} objects drawn");
+            if (deviation < 6) Fail($"screenshot {name} is blank (brightness deviation {deviation:0.0})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Mean and standard deviation of the brightness (0..255) over a grid of pixels.</summary>
+    private static unsafe (double Mean, double Deviation) Brightness(Image image)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            double sum = 0, squares = 0;
+            var n = 0;
+            for (var y = 0; y < image.Height; y += 4)
+                for (var x = 0; x < image.Width; x += 4)
+                {
+                    var c = colors[y * image.Width + x];
+                    var v = 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+                    sum += v;
+                    squares += v * v;
+                    n++;
+                }
+            if (n == 0) return (0, 0);
+            var mean = sum / n;
+            return (mean, Math.Sqrt(Math.Max(0, squares / n - mean * mean)));
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+        }
+    }
+
+    private void Finish()
+    {
+        var walker = Walker();
+        if (walker is null) Fail("the test scene has no walker");
+        else
+        {
+            var moved = Vector3.Distance(walker.Transform.Position, _walkStart);
+            _log.Info($"smoke: the walker moved {moved:0.0} m and turned to {walker.Yaw:0} degrees");
+            if (moved < 1f) Fail($"the walker moved only {moved:0.00} m under scripted input");
+        }
+        if (_frames < 30) Fail($"only {_frames} frames were drawn");
+        if (_savedShots < 3 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
+        Finished = true;
+        ExitCode = _problems.Count == 0 ? 0 : 1;
+        _log.Info(ExitCode == 0 ? $"smoke: passed ({_frames} frames)" : "smoke: failed: " + string.Join("; ", _problems));
+    }
+
+    private void Fail(string why)
+    {
+        _problems.Add(why);
+        _log.Error("smoke: " + why);
+        if (_stage != Stage.InScene || why.StartsWith("gave up", StringComparison.Ordinal))
+        {
+            Finished = true;
+            ExitCode = 1;
+        }
+    }
+}
