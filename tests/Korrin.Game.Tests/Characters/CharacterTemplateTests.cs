@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korrin.Engine.Content;
 using Korrin.Engine.Physics;
+using Korrin.Engine.Testing;
 using Korrin.Game.Characters;
+using Korrin.Game.Core;
 using Korrin.Game.Items;
 
 namespace Korrin.Game.Tests.Characters;
@@ -8,9 +11,28 @@ namespace Korrin.Game.Tests.Characters;
 /// <summary>The shipped player character template builds a working character.</summary>
 public sealed class CharacterTemplateTests : IDisposable
 {
-    private readonly GameWorld _w = new(withContent: true);
+    private static readonly string[] s_files = ["CharacterPlayer.json", "CharacterPlayerBody.json"];
 
-    public void Dispose() => _w.Dispose();
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "korrin-character-" + Guid.NewGuid().ToString("N"));
+    private readonly TestWorld _w;
+    private readonly KorrinHub.Scope _scope;
+
+    // Only the two character files, so the test reads what it is about and nothing else of the content folder.
+    public CharacterTemplateTests()
+    {
+        var shipped = Path.Combine(ContentLibrary.FindDefaultRoot()!, "templates", "characters");
+        var folder = Directory.CreateDirectory(Path.Combine(_root, "templates", "characters")).FullName;
+        foreach (var f in s_files) File.Copy(Path.Combine(shipped, f), Path.Combine(folder, f));
+        _w = new TestWorld(ContentLibrary.Load(_root, GameAssembly.Assembly));
+        _scope = Korrin.Game.Core.Korrin.Use(_w.World);
+    }
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        _w.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
 
     [Fact]
     public void PlayerTemplate_HasItsPartsWired_AndDiesIntoItsDeadBody()
