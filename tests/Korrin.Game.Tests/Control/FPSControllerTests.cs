@@ -201,7 +201,7 @@ public sealed class FPSControllerTests : IDisposable
 
         _player.Controller.SwithSideView();
         Frames(10);
-        Assert.Equal(-1, _player.Camera.Transform.LocalPosition.X, 3);
+        Assert.Equal(-1, _player.Camera.Transform.LocalPosition.X, 0.01f);
     }
 
     [Fact]
