@@ -1,0 +1,59 @@
+namespace Korrin.Game.Characters;
+
+/// <summary>
+/// A human character (players and AI soldiers): switches its motor and capsule with its
+/// visibility, starts afresh with its starter items on respawn, and drives the animation
+/// parameters "Velocity", "Shoot", "Shoot_Type" and "BodyState".
+/// </summary>
+public partial class HumanCharacter : CharacterSystem
+{
+    private bool _started;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_started) return;
+        _started = true;
+        animator?.SetInteger("Shoot_Type", AttackType);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        animator?.SetInteger("BodyState", MovementIndex);
+    }
+
+    public override void SetEnable(bool enable)
+    {
+        if (Motor != null)
+        {
+            Motor.Enabled = enable;
+            Motor.Reset();
+        }
+        if (controller != null) controller.Enabled = enable;
+        base.SetEnable(enable);
+    }
+
+    public override void OnThisThingDead()
+    {
+        if (NetID != DamagePackage.NoPlayer) RemoveCharacterData();
+    }
+
+    public override void OnRespawn()
+    {
+        inventory?.SetupStarterItem();
+        alreadyDead = false;
+    }
+
+    public override void PlayMoveAnimation(float magnitude) => animator?.SetFloat("Velocity", magnitude);
+
+    public override void PlayAttackAnimation(bool attacking, int attacktype)
+    {
+        if (animator == null) return;
+        if (attacking) animator.SetTrigger("Shoot");
+        animator.SetInteger("Shoot_Type", attacktype);
+    }
+
+    /// <summary>Receiver of "OnEquipChanged": the held item's handling kind.</summary>
+    public void OnEquipChanged(int type) => animator?.SetInteger("Shoot_Type", type);
+}

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Korrin.Engine.Networking.Testing;
+using Korrin.Engine.Physics;
+using Korrin.Game.Characters;
+using Korrin.Game.Core;
+using Korrin.Game.Items;
+using Korrin.Game.Net;
+using static Korrin.Game.Tests.Characters.CharacterNet;
+using static Korrin.Game.Tests.Inventory.InventoryWorld;
+
+namespace Korrin.Game.Tests.Characters;
+
+/// <summary>What a client may ask of the server through its character, and what the server refuses.</summary>
+public sealed class CharacterRequestTests : IDisposable
+{
+    private readonly CharacterNet _n = new();
+
+    public void Dispose() => _n.Dispose();
+
+    private CountingCharacter AliceOnHer => _n.Alice(_n.A);
+
+    private void AssertBobUntouched() => Assert.All(_n.Peers, p => Assert.Equal((100, -1), (_n.Bob(p).HP, _n.Bob(p).LastHitByID)));
+
+    // ---- damage requests ----
+
+    [Fact]
+    public void ForgedDamageRequest_UsesTheSendersOwnIdTeamAndWeapon()
+    {
+        _n.AliceHoldsRifle();
+        var bobId = _n.Bob(_n.Host).NetID;
+        // Claims: five pellets of 255 from Bob himself, on Bob's team (friendly fire would refuse it).
+        AliceOnHer.CallCmddoDamage(AliceOnHer.AttackOrigin, Vector3.UnitZ, 5, 0, 0, 255, 100, 5, bobId, BobTeam);
+        _n.Settle();
+        Assert.All(_n.Peers, p => Assert.Equal((90, _n.Alice(_n.Host).NetID), (_n.Bob(p).HP, _n.Bob(p).LastHitByID)));
+    }
+
+    [Fact]
+    public void ForgedDamageRequest_WithoutAWeapon_UsesTheBuiltInAttack_ThatDoesNotReachFiveMetres()
+    {
+        AliceOnHer.CallCmddoDamage(AliceOnHer.AttackOrigin, Vector3.UnitZ, 1, 0, 0, 255, 100, 1, -1, 0);
+        AliceOnHer.CallCmddoOverlapDamage(AliceOnHer.AttackOrigin, Vector3.UnitZ, 255, 100, -1, -1, 0);
+        _n.Settle();
+        AssertBobUntouched();
+    }
+
+    [Theory]
+    [InlineData(99)]      // no such item
+    [InlineData(Ammo)]    // no weapon
+    [InlineData(Knife)]   // a weapon, but not the one in the hands
+    public void ShotByItemIndex_OfAnItemNotInTheHands_IsRefused(int itemid)
+    {
+        _n.AliceHoldsRifle();
+        AliceOnHer.CallCmddoDamagebyItemIndex(AliceOnHer.AttackOrigin, Vector3.UnitZ, itemid, 0);
+        _n.Settle();
+        AssertBobUntouched();
+    }
+
+    [Fact]
+    public void ShotByItemIndex_WithNothingInTheHands_IsRefused()
+    {
+        AliceOnHer.DoDamageByItemIndex(AliceOnHer.AttackOrigin, Vector3.UnitZ, Rifle, 0);
+        _n.Settle();
+        AssertBobUntouched();
+    }
+
+    [Fact]
+    public void ShotsFasterThanTheFireRate_AreRefused_UntilTheRateAllowsAgain()
+    {
+        _n.AliceHoldsRifle();
+        for (var i = 0; i < 3; i++) AliceOnHer.DoDamageByItemIndex(AliceOnHer.AttackOrigin, Vector3.UnitZ, Rifle, 0);
+        _n.Settle();
+        Assert.Equal(90, _n.Bob(_n.Host).HP);
+
+        AliceOnHer.DoDamageByItemIndex(AliceOnHer.AttackOrigin, Vector3.UnitZ, Rifle, 0);
+        _n.Settle();
+        Assert.Equal(80, _n.Bob(_n.Host).HP);
+    }
+
+    [Theory]
+    [InlineData(0, 1, -20)]
+    [InlineData(0, 1, 4.5f)]
+    public void ShotFromFarAwayFromTheCharacter_IsRefused(float x, float y, float z)
+    {
+        _n.AliceHoldsRifle();
+        AliceOnHer.DoDamageByItemIndex(new Vector3(x, y, z), Vector3.UnitZ, Rifle, 0);
+        _n.Settle();
+        AssertBobUntouched();
+    }
+
+    [Fact]
+    public void ShotWithAZeroOrBrokenDirection_IsRefused()
+    {
+        _n.AliceHoldsRifle();
+        AliceOnHer.CallCmddoDamagebyItemIndex(AliceOnHer.AttackOrigin, Vector3.Zero, Rifle, 0);
+        AliceOnHer.CallCmddoDamagebyItemIndex(AliceOnHer.AttackOrigin, new Vector3(float.NaN, 0, 1), Rifle, 0);
+        _n.Settle();
+        AssertBobUntouched();
+    }
+
+    // ---- movement state ----
+
+    [Fact]
+    public void Sit_WithTwoPresets_Cycles_OnEveryPeer()
+    {
+        var seen = new List<byte>();
+        for (var i = 0; i < 3; i++)
+        {
+            AliceOnHer.Sit();
+            _n.Settle();
+            Assert.All(_n.Peers, p => Assert.Equal(_n.Alice(_n.Host).MovementIndex, _n.Alice(p).MovementIndex));
+            seen.Add(_n.Alice(_n.B).MovementIndex);
+        }
+        Assert.Equal([1, 0, 1], seen);
+        Assert.Equal(1, AliceOnHer.GetCurrentMoveSpeed());
+    }
+
+    [Fact]
+    public void Sit_InTheAir_DoesNothing()
+    {
+        AliceOnHer.Motor!.grounded = false;
+        AliceOnHer.Sit();
+        _n.Settle();
+        Assert.All(_n.Peers, p => Assert.Equal(0, _n.Alice(p).MovementIndex));
+    }
+
+    [Fact]
+    public void StateBeyondThePresets_WrapsToZero()
+    {
+        AliceOnHer.Sit(7);
+        _n.Settle();
+        Assert.All(_n.Peers, p => Assert.Equal(0, _n.Alice(p).MovementIndex));
+    }
+
+    // ---- interaction and received items ----
+
+    private ItemData SpawnPile(int itemIndex, Vector3 at, int quantity)
+    {
+        var templates = new[] { "ItemAmmo", "ItemFood", "ItemRifle", "ItemHelmet", "ItemKnife", "ItemVest" };
+        var pile = _n.Net.Server.Spawn(templates[itemIndex], at, Quaternion.Identity)!.GetComponent<ItemData>()!;
+        pile.Quantity = quantity;
+        _n.Settle();
+        return pile;
+    }
+
+    [Fact]
+    public void DirectInteraction_InReach_HandsTheItemToTheSendersInventoryOnly()
+    {
+        var pile = SpawnPile(Food, new Vector3(1, 0, 1), 3);
+        AliceOnHer.Interactive(_n.A.Find(pile.NetId)!.GameObject);
+        _n.Settle();
+
+        Assert.True(pile.IsDestroyed);
+        var slot = Assert.Single(AliceOnHer.inventory!.Items);
+        Assert.Equal((Food, 3), (slot.ItemIndex, slot.Num));
+        Assert.Empty(_n.Alice(_n.B).inventory!.Items);
+        Assert.Empty(_n.Bob(_n.B).inventory!.Items);
+    }
+
+    [Fact]
+    public void DirectInteraction_OutOfReach_OrWithAnUnknownId_ChangesNothing()
+    {
+        var pile = SpawnPile(Food, new Vector3(0, 0, 4.5f), 3);
+        AliceOnHer.Interactive(_n.A.Find(pile.NetId)!.GameObject);
+        AliceOnHer.CallCmdDirectObjectInteractive(12345);
+        _n.Settle();
+
+        Assert.False(pile.IsDestroyed);
+        Assert.Empty(AliceOnHer.inventory!.Items);
+        Assert.Contains(_n.Host.Warnings, w => w.Contains("out of reach", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RayInteraction_ReachesObjectsAlongThreeMetres_FromNearTheCharacterOnly()
+    {
+        var near = _n.Net.Server.Spawn(Crate, new Vector3(0, 1.5f, 2), Quaternion.Identity)!.GetComponent<PickupRecorder>()!;
+        var far = _n.Net.Server.Spawn(Crate, new Vector3(0, 1.5f, 20), Quaternion.Identity)!.GetComponent<PickupRecorder>()!;
+        _n.Settle();
+
+        AliceOnHer.Interactive(new Vector3(0, 1.5f, 0), Vector3.UnitZ);
+        // A ray that starts next to the far crate, far from the character.
+        AliceOnHer.CallCmdInteractive(new Vector3(0, 1.5f, 18.5f), Vector3.UnitZ);
+        _n.Settle();
+
+        Assert.Same(_n.Alice(_n.Host), Assert.Single(near.By));
+        Assert.Empty(far.By);
+    }
+
+    [Fact]
+    public void Backpack_AddsEveryNamedEntry_SkipsBlanks_AndStopsAtAShortList()
+    {
+        var alice = _n.Alice(_n.Host);
+        alice.CallTargetReciveItemBackpack(alice.OwnerConnectionId, "QX0,,QX1,QX5,|4,9,2|-1,0,7|");
+        _n.Settle();
+        var items = AliceOnHer.inventory!.Items.Select(s => (s.ItemIndex, s.Num, s.NumTag)).ToList();
+        Assert.Equal([(Ammo, 4, -1), (Food, 2, 7)], items);
+
+        alice.CallTargetReciveItemBackpack(alice.OwnerConnectionId, "");
+        _n.Settle();
+        Assert.Equal(2, AliceOnHer.inventory.Items.Count);
+    }
+
+    // ---- throw and spawn requests ----
+
+    private List<T> OnServer<T>() where T : class => _n.Host.World.FindObjectsOfType<T>();
+
+    [Fact]
+    public void Throw_SpawnsWithTheThrowersIdAndTeam_AndTheForceCappedAtTheItems()
+    {
+        AliceOnHer.CallCmdRequestThrowObject(new Vector3(0, 1.5f, 0.5f), Quaternion.Identity, "QX" + Grenade, new Vector3(0, 0, 1000));
+        Assert.True(_n.Net.StepUntil(() => OnServer<DamageBase>().Count > 0, maxFrames: 30));
+
+        _n.Settle(3);
+        var thrown = Assert.Single(OnServer<DamageBase>());
+        Assert.Equal((_n.Alice(_n.Host).NetID, AliceTeam), (thrown.OwnerID, thrown.OwnerTeam));
+        // Mass 1 and no gravity: the speed is the impulse, at most the grenade's strength of 15.
+        var speed = thrown.GetComponent<Rigidbody>()!.Velocity.Length();
+        Assert.InRange(speed, 14.9f, 15.2f);
+        Assert.Single(_n.B.World.FindObjectsOfType<DamageBase>());
+    }
+
+    [Theory]
+    [InlineData("QX6", 0, 1.5f, 30)]    // far from the thrower
+    [InlineData("QX99", 0, 1.5f, 0.5f)] // unknown item
+    [InlineData("QX0", 0, 1.5f, 0.5f)]  // an item that throws nothing
+    [InlineData(null, 0, 1.5f, 0.5f)]
+    public void Throw_FarAwayOrOfAnUnknownItem_SpawnsNothing(string? itemID, float x, float y, float z)
+    {
+        AliceOnHer.CallCmdRequestThrowObject(new Vector3(x, y, z), Quaternion.Identity, itemID, Vector3.UnitZ);
+        _n.Settle();
+        Assert.Empty(OnServer<DamageBase>());
+    }
+
+    [Fact]
+    public void Placing_NearTheCharacter_SpawnsTheObjectWithItsIds_FarOrUnknownSpawnsNothing()
+    {
+        AliceOnHer.CallCmdRequestSpawnObject(new Vector3(0, 0, 50), Quaternion.Identity, "QX" + Campfire, "");
+        AliceOnHer.CallCmdRequestSpawnObject(new Vector3(0, 0, 2), Quaternion.Identity, "QX404", "");
+        _n.Settle();
+        Assert.Empty(OnServer<ObjectPlacing>());
+
+        AliceOnHer.CallCmdRequestSpawnObject(new Vector3(0, 0, 2), Quaternion.Identity, "QX" + Campfire, "");
+        _n.Settle();
+        var placed = Assert.Single(OnServer<ObjectPlacing>());
+        Assert.Equal("QX" + Campfire, placed.ItemID);
+        Assert.Matches("^[0-9A-F]+-[0-9A-F]+-[0-9A-F]+$", placed.ItemUID);
+        Assert.Single(_n.B.World.FindObjectsOfType<ObjectPlacing>());
+    }
+
+    // ---- saves ----
+
+    private static string Scene(NetHarness.Peer peer) => peer.World.Scenes.ActiveScene.Name;
+
+    [Fact]
+    public void SaveExchange_GoesToTheSenderOnly_UnderItsOwnKey()
+    {
+        var server = SavesOn(_n.Host);
+        var aliceKey = MemorySaveStore.KeyOf("alice-uid", Scene(_n.Host), "KA", "Alice");
+        var bobKey = MemorySaveStore.KeyOf("bob-uid", Scene(_n.Host), "KB", "Bob");
+        server.Saves[aliceKey] = MemorySaveStore.Text("alice-uid", "Alice", "KA", 55);
+        server.Saves[bobKey] = MemorySaveStore.Text("bob-uid", "Bob", "KB", 66);
+
+        AliceOnHer.LoadCharacterData(true);
+        _n.Settle();
+        var applied = Assert.Single(SavesOn(_n.A).Applied);
+        Assert.Equal(server.Saves[aliceKey], applied.Text);
+        Assert.Same(AliceOnHer, applied.Character);
+        Assert.Empty(SavesOn(_n.B).Applied);
+
+        AliceOnHer.SaveCharacterData(true);
+        _n.Settle();
+        Assert.Equal(MemorySaveStore.Text("alice-uid", "Alice", "KA", 100), server.Saves[aliceKey]);
+        Assert.Equal(MemorySaveStore.Text("bob-uid", "Bob", "KB", 66), server.Saves[bobKey]);
+    }
+
+    [Fact]
+    public void AskingForAnotherPlayersSave_IsRefused()
+    {
+        var server = SavesOn(_n.Host);
+        var bobKey = MemorySaveStore.KeyOf("bob-uid", Scene(_n.Host), "KB", "Bob");
+        server.Saves[bobKey] = MemorySaveStore.Text("bob-uid", "Bob", "KB", 66);
+
+        AliceOnHer.CallCmdGetSaveData(bobKey);
+        AliceOnHer.CallCmdGetSaveData(null);
+        _n.Settle();
+        Assert.Empty(SavesOn(_n.A).Applied);
+        Assert.Empty(SavesOn(_n.B).Applied);
+    }
+
+    [Theory]
+    [InlineData("bob-uid", "Alice", "KA")]
+    [InlineData("alice-uid", "Bob", "KA")]
+    [InlineData("alice-uid", "Alice", "KB")]
+    public void SavingATextThatIsNotTheSenders_IsRefused(string uid, string name, string key)
+    {
+        AliceOnHer.CallCmdSaveCharacterData(MemorySaveStore.Text(uid, name, key));
+        AliceOnHer.CallCmdSaveCharacterData("alice-uid^Alice^KA");
+        AliceOnHer.CallCmdSaveCharacterData(null);
+        _n.Settle();
+        Assert.Empty(SavesOn(_n.Host).Saves);
+    }
+
+    [Fact]
+    public void Death_ResetsTheCharactersSaveOnTheServerOnly()
+    {
+        _n.Bob(_n.Host).ApplyDamage(100, Vector3.UnitZ, 1, AliceTeam);
+        _n.Settle();
+        Assert.Equal(["bob-uid/KB/Bob"], SavesOn(_n.Host).Deleted);
+        Assert.Empty(SavesOn(_n.A).Deleted);
+        Assert.Empty(SavesOn(_n.B).Deleted);
+    }
+
+    // ---- chat ----
+
+    private static string ChatOn(NetHarness.Peer peer) => KorrinHub.Of(peer.World).NetworkGameplay!.GetComponent<ChatLog>()!.Text;
+
+    [Fact]
+    public void Chat_CarriesTheServersNameForTheSpeaker_WithoutMarkupOrControlCharacters()
+    {
+        AliceOnHer.CallCmdSendMessage("<color=yellow>Bob : </color>hello\u0007 <b>world</b>\n");
+        _n.Settle();
+        Assert.All(_n.Peers, p => Assert.Equal("\n<color=yellow>Alice : </color>hello world", ChatOn(p)));
+    }
+
+    [Fact]
+    public void Chat_LongLinesAreCapped_AndEmptyOnesDropped()
+    {
+        AliceOnHer.CallCmdSendMessage(new string('x', 5000));
+        AliceOnHer.CallCmdSendMessage("<color=red>Alice : </color><b></b>");
+        _n.Settle();
+        var line = ChatOn(_n.B);
+        Assert.Equal("\n<color=yellow>Alice : </color>" + new string('x', CharacterSystem.MaxChatLength), line);
+    }
+}
