@@ -1,7 +1,21 @@
+using Korrin.Engine.Ui;
+
 namespace Korrin.Game.Ui;
 
-/// <summary>A text shown on screen. A small stand-in until the engine's UI widgets are in place.</summary>
+/// <summary>
+/// A text the game writes, shown by the <see cref="Label"/> on the same object (one is added
+/// when missing). Game code sets <see cref="Text"/>; the label follows it every frame.
+/// </summary>
 public class TextLabel : Component
 {
     public string Text = "";
+
+    private Label? _label;
+
+    protected override void Awake() => _label = GetComponent<Label>() ?? GameObject.AddComponent<Label>();
+
+    protected override void LateUpdate()
+    {
+        if (_label is not null && !ReferenceEquals(_label.Text, Text)) _label.Text = Text;
+    }
 }
