@@ -54,50 +54,48 @@ internal sealed class ComponentTypeInfo
     }
 }
 
-/// <summary>A compiled call of one named method: no reflection when a message is delivered.</summary>
+/// <summary>
+/// Compiled calls of one named method and its overloads (none or one argument): no
+/// reflection when a message is delivered. With an argument, the first one-argument
+/// overload whose parameter accepts it is called (the most derived class's first); else
+/// the overload without arguments.
+/// </summary>
 internal sealed class MessageInvoker
 {
-    private readonly Action<Component, object?>? _withArgument;
+    private readonly Overload[] _withArgument;
     private readonly Action<Component>? _withoutArgument;
-    private readonly Type? _parameterType;
-    private readonly object? _defaultArgument;
-    private readonly bool _hasDefault;
 
-    private MessageInvoker(Action<Component, object?>? withArgument, Action<Component>? withoutArgument, Type? parameterType, object? defaultArgument, bool hasDefault)
+    private MessageInvoker(Overload[] withArgument, Action<Component>? withoutArgument, string name)
     {
         _withArgument = withArgument;
         _withoutArgument = withoutArgument;
-        _parameterType = parameterType;
-        _defaultArgument = defaultArgument;
-        _hasDefault = hasDefault;
+        MethodName = name;
     }
 
-    public string MethodName { get; private init; } = "";
+    public string MethodName { get; }
 
-    /// <summary>Calls the method; false when the argument does not fit it.</summary>
+    /// <summary>Calls the method; false when the argument fits no overload.</summary>
     public bool Invoke(Component target, object? argument)
     {
-        if (_withArgument is not null)
+        if (argument is null)
         {
-            if (argument is null)
-            {
-                if (_withoutArgument is not null) { _withoutArgument(target); return true; }
-                if (_hasDefault) { _withArgument(target, _defaultArgument); return true; }
-                if (_parameterType!.IsValueType) return false;
-                _withArgument(target, null);
-                return true;
-            }
-            if (_parameterType!.IsInstanceOfType(argument)) { _withArgument(target, argument); return true; }
             if (_withoutArgument is not null) { _withoutArgument(target); return true; }
+            foreach (var o in _withArgument)
+                if (o.HasDefault) { o.Call(target, o.DefaultValue); return true; }
+            foreach (var o in _withArgument)
+                if (o.AcceptsNull) { o.Call(target, null); return true; }
             return false;
         }
-        _withoutArgument!(target);
-        return true;
+        foreach (var o in _withArgument)
+            if (o.ParameterType.IsInstanceOfType(argument)) { o.Call(target, argument); return true; }
+        if (_withoutArgument is not null) { _withoutArgument(target); return true; }
+        return false;
     }
 
     public static MessageInvoker? Create(Type type, string name)
     {
-        MethodInfo? zero = null, one = null;
+        MethodInfo? zero = null;
+        var ones = new List<MethodInfo>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -105,32 +103,34 @@ internal sealed class MessageInvoker
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) zero ??= m;
-                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) one ??= m;
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && !ps[0].ParameterType.IsPointer
+                         && !ones.Exists(o => o.GetParameters()[0].ParameterType == ps[0].ParameterType))
+                    ones.Add(m);
             }
         }
-        if (zero is null && one is null) return null;
+        if (zero is null && ones.Count == 0) return null;
 
-        Action<Component>? without = null;
-        Action<Component, object?>? with = null;
         var target = Expression.Parameter(typeof(Component), "target");
+        Action<Component>? without = null;
         if (zero is not null)
         {
             var call = Expression.Call(Expression.Convert(target, zero.DeclaringType!), zero);
             without = Expression.Lambda<Action<Component>>(call, target).Compile();
         }
-        Type? parameterType = null;
-        object? defaultValue = null;
-        var hasDefault = false;
-        if (one is not null)
+        var overloads = ones.Select(m =>
         {
-            var p = one.GetParameters()[0];
-            parameterType = p.ParameterType;
-            hasDefault = p.HasDefaultValue;
-            defaultValue = p.HasDefaultValue ? p.DefaultValue : null;
+            var p = m.GetParameters()[0];
             var arg = Expression.Parameter(typeof(object), "argument");
-            var call = Expression.Call(Expression.Convert(target, one.DeclaringType!), one, Expression.Convert(arg, parameterType));
-            with = Expression.Lambda<Action<Component, object?>>(call, target, arg).Compile();
-        }
-        return new MessageInvoker(with, without, parameterType, defaultValue, hasDefault) { MethodName = name };
+            var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, Expression.Convert(arg, p.ParameterType));
+            return new Overload(
+                Expression.Lambda<Action<Component, object?>>(call, target, arg).Compile(),
+                p.ParameterType,
+                p.HasDefaultValue,
+                p.HasDefaultValue ? p.DefaultValue : null,
+                !p.ParameterType.IsValueType || Nullable.GetUnderlyingType(p.ParameterType) is not null);
+        }).ToArray();
+        return new MessageInvoker(overloads, without, name);
     }
+
+    private sealed record Overload(Action<Component, object?> Call, Type ParameterType, bool HasDefault, object? DefaultValue, bool AcceptsNull);
 }

@@ -17,6 +17,7 @@ public sealed class Lifecycle
     private readonly List<Component> _starting = [];
     private readonly List<EngineObject> _destroyAtEndOfFrame = [];
     private readonly List<(double Time, EngineObject Target)> _destroyLater = [];
+    private int _destroyedWhileQueued;
 
     internal Lifecycle(World world) => _world = world;
 
@@ -37,7 +38,18 @@ public sealed class Lifecycle
         Call(c, static x => x.OnEnable(), "OnEnable");
         if (c.IsDestroyed || !c.EnabledCalled) return;
         if (c.Started) Join(c);
-        else if (!_pendingStart.Contains(c)) _pendingStart.Add(c);
+        else if (!c.StartQueued)
+        {
+            c.StartQueued = true;
+            // Components destroyed before their Start stay queued until the queue runs;
+            // when many pile up without a frame in between, drop them here.
+            if (_destroyedWhileQueued > 32 && _destroyedWhileQueued * 2 > _pendingStart.Count)
+            {
+                _pendingStart.RemoveAll(static x => x.IsDestroyed);
+                _destroyedWhileQueued = 0;
+            }
+            _pendingStart.Add(c);
+        }
     }
 
     internal void Deactivate(Component c)
@@ -52,7 +64,8 @@ public sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         Deactivate(c);
-        _pendingStart.Remove(c);
+        // A destroyed component still queued for Start is skipped when the queue runs.
+        if (c.StartQueued) _destroyedWhileQueued++;
         _world.Routines.StopAll(c);
         if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.MarkDestroyed();
@@ -77,12 +90,14 @@ public sealed class Lifecycle
     /// <summary>Runs Start on components enabled since the last call; they then join the per-frame lists.</summary>
     internal void RunPendingStarts()
     {
+        _destroyedWhileQueued = 0;
         while (_pendingStart.Count > 0)
         {
             _starting.AddRange(_pendingStart);
             _pendingStart.Clear();
             foreach (var c in _starting)
             {
+                c.StartQueued = false;
                 if (c.IsDestroyed || !c.EnabledCalled || c.Started) continue;
                 c.Started = true;
                 Call(c, static x => x.Start(), "Start");
@@ -102,8 +117,8 @@ public sealed class Lifecycle
     {
         if (delaySeconds > 0 && float.IsFinite(delaySeconds))
             _destroyLater.Add((_world.Time.TimeAsDouble + delaySeconds, target));
-        else if (!_destroyAtEndOfFrame.Contains(target))
-            _destroyAtEndOfFrame.Add(target);
+        else
+            _destroyAtEndOfFrame.Add(target); // asked twice: the second destroy finds it gone and does nothing
     }
 
     /// <summary>Destroys what was asked for this frame and what has come due.</summary>
@@ -135,6 +150,7 @@ public sealed class Lifecycle
     {
         private readonly List<Component?> _items = [];
         private int _holes;
+        private bool _running;
 
         public int Live => _items.Count - _holes;
 
@@ -152,19 +168,26 @@ public sealed class Lifecycle
             _items[slot] = null;
             setSlot(c, -1);
             _holes++;
+            // Holes are closed after each pass; a world that is not stepped closes them here.
+            if (!_running && _holes > 32 && _holes * 2 > _items.Count) Compact();
         }
 
         public void Run(Lifecycle owner, Action<Component> call, string what)
         {
             // Components that join during the pass wait for the next one.
             var count = _items.Count;
-            for (var i = 0; i < count; i++)
+            _running = true;
+            try
             {
-                var c = _items[i];
-                if (c is null) continue;
-                try { call(c); }
-                catch (Exception ex) { owner._world.Log.Exception(ex, $"{what} of {c.GetType().Name} on '{c.Name}'"); }
+                for (var i = 0; i < count; i++)
+                {
+                    var c = _items[i];
+                    if (c is null) continue;
+                    try { call(c); }
+                    catch (Exception ex) { owner._world.Log.Exception(ex, $"{what} of {c.GetType().Name} on '{c.Name}'"); }
+                }
             }
+            finally { _running = false; }
             if (_holes > 0) Compact();
         }
 

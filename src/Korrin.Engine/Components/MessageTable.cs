@@ -52,6 +52,20 @@ public sealed class MessageTable
                 _world.Log.Exception(ex, $"message {receiver.MethodName} on '{target.Name}' ({c.GetType().Name})");
             }
             if (target.IsDestroyed) return;
+            // A receiver may have removed components (itself included) at or before this
+            // one; carry on from where this one is now so the next is not skipped.
+            if (i >= components.Count || !ReferenceEquals(components[i], c))
+            {
+                var now = IndexOf(components, c);
+                i = now >= 0 ? now : i - 1;
+            }
         }
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> components, Component c)
+    {
+        for (var i = 0; i < components.Count; i++)
+            if (ReferenceEquals(components[i], c)) return i;
+        return -1;
     }
 }

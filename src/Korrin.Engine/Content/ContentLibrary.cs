@@ -122,6 +122,8 @@ public sealed class ContentLibrary
         if (position is not null) root.Transform.Position = position.Value;
         if (rotation is not null) root.Transform.Rotation = rotation.Value;
         Resolve(pending, [root]);
+        // Components may read their template's name as soon as they wake.
+        root.TemplateName = name;
         root.FinishConstruction();
         return root;
     }
@@ -225,9 +227,9 @@ public sealed class ContentLibrary
     private ComponentDef ReadComponent(string file, string where, JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
-            throw new ContentException($"{where}: each component needs a \"type\"");
+            throw new ContentException($"{where}: component field 'type': each component needs a \"type\" naming its class");
         var typeName = typeEl.GetString()!;
-        var type = Types.Find(typeName, out var problem) ?? throw new ContentException($"{where}: {problem}");
+        var type = Types.Find(typeName, out var problem) ?? throw new ContentException($"{where}: component field 'type': {problem}");
         var def = new ComponentDef(type);
         foreach (var p in e.EnumerateObject())
         {
@@ -248,14 +250,15 @@ public sealed class ContentLibrary
 
     private void CheckReferences(string file, List<ObjectDef> roots, string what)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var r in roots) CollectNames(r, names);
+        // Every object name of this scene or template, with the component types that objects of that name carry.
+        var names = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var r in roots) CollectNames(r, names, []);
         foreach (var r in roots) Check(r);
 
         void Check(ObjectDef o)
         {
             if (o.Template is not null && !_templates.ContainsKey(o.Template))
-                throw new ContentException($"{Rel(this, file)}: object '{o.Name ?? o.Template}': template '{o.Template}' does not exist");
+                throw new ContentException($"{Rel(this, file)}: object '{o.Name ?? o.Template}': setting 'template': template '{o.Template}' does not exist");
             foreach (var c in o.Components)
                 foreach (var f in c.Fields)
                 {
@@ -263,25 +266,41 @@ public sealed class ContentLibrary
                     foreach (var r in f.References)
                     {
                         if (r is null) continue;
-                        var ok = f.ElementKind == RefKind.Template ? _templates.ContainsKey(r) : names.Contains(r);
-                        if (!ok)
-                            throw new ContentException($"{Rel(this, file)}: object '{o.Name ?? o.Template}' component '{c.Type.Name}' field '{f.Field.Name}': " +
-                                (f.ElementKind == RefKind.Template ? $"template '{r}' does not exist" : $"no object named '{r}' in {what}"));
+                        var problem = Problem(f, r);
+                        if (problem is not null)
+                            throw new ContentException($"{Rel(this, file)}: object '{o.Name ?? o.Template}' component '{c.Type.Name}' field '{f.Field.Name}': {problem}");
                     }
                 }
             foreach (var ch in o.Children) Check(ch);
         }
+
+        string? Problem(FieldSetting f, string name)
+        {
+            if (f.ElementKind == RefKind.Template) return _templates.ContainsKey(name) ? null : $"template '{name}' does not exist";
+            if (!names.TryGetValue(name, out var types)) return $"no object named '{name}' in {what}";
+            if (f.ElementKind == RefKind.Component && !types.Exists(t => f.ElementType!.IsAssignableFrom(t)))
+                return $"object '{name}' has no {f.ElementType!.Name} component";
+            return null;
+        }
     }
 
-    private void CollectNames(ObjectDef o, HashSet<string> names)
+    private void CollectNames(ObjectDef o, Dictionary<string, List<Type>> names, HashSet<ObjectDef> visiting)
     {
-        if (o.Template is not null && _templates.TryGetValue(o.Template, out var t))
+        var types = new List<Type>();
+        if (o.Template is not null && _templates.TryGetValue(o.Template, out var t) && visiting.Add(t))
         {
-            CollectNames(t, names);
-            if (o.Name is not null) names.Add(o.Name);
+            CollectNames(t, names, visiting);
+            visiting.Remove(t);
+            types.AddRange(t.Components.Select(c => c.Type));
         }
-        else if (o.Name is not null) names.Add(o.Name);
-        foreach (var c in o.Children) CollectNames(c, names);
+        types.AddRange(o.Components.Select(c => c.Type));
+        var name = o.Name ?? (o.Template is not null && _templates.TryGetValue(o.Template, out var tt) ? tt.Name : null);
+        if (name is not null)
+        {
+            if (!names.TryGetValue(name, out var list)) names[name] = list = [];
+            list.AddRange(types);
+        }
+        foreach (var c in o.Children) CollectNames(c, names, visiting);
     }
 
     private static IEnumerable<string> Files(string root, string sub)

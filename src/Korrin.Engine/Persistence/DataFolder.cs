@@ -3,13 +3,18 @@ namespace Korrin.Engine.Persistence;
 /// <summary>Where the game keeps its files: KORRIN_DATA_DIR, else $XDG_DATA_HOME/korrin, else ~/.local/share/korrin.</summary>
 public static class DataFolder
 {
-    public static string Resolve()
+    public static string Resolve() =>
+        Resolve(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The same rules over a given environment and home folder (tests use it without touching the process's variables).</summary>
+    public static string Resolve(Func<string, string?> environment, string home)
     {
-        var overrideDir = Environment.GetEnvironmentVariable("KORRIN_DATA_DIR");
+        ArgumentNullException.ThrowIfNull(environment);
+        var overrideDir = environment("KORRIN_DATA_DIR");
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory rules say.
+        var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "korrin");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "korrin");
     }
 }

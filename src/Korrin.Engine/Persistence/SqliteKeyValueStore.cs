@@ -13,8 +13,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private const string UpsertSql = "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+    private const string DeleteSql = "DELETE FROM kv WHERE key = $k;";
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private SqliteTransaction? _batch;
     private int _batchDepth;
+    private bool _batchFailed;
 
     public SqliteKeyValueStore(string path, int busyTimeoutMs = 2000)
     {
@@ -77,19 +81,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void SetString(string key, string value)
     {
         value ??= "";
-        Write("INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", key, value);
+        Write(UpsertSql, key, value);
         _cache[key] = value;
     }
 
     public void SetInt(string key, int value)
     {
-        Write("INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", key, (long)value);
+        Write(UpsertSql, key, (long)value);
         _cache[key] = value;
     }
 
     public void Delete(string key)
     {
-        Write("DELETE FROM kv WHERE key = $k;", key, null);
+        Write(DeleteSql, key, null);
         _cache.Remove(key);
     }
 
@@ -108,6 +112,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private void EndBatch()
     {
         if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (_batchFailed)
+        {
+            // Already rolled back when its write failed; nothing of it lands.
+            _batchFailed = false;
+            return;
+        }
         var tx = _batch!;
         _batch = null;
         try { tx.Commit(); }
@@ -118,19 +128,45 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private void Write(string sql, string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_batchFailed) throw new StoreException($"store '{Path}': an earlier write of this batch failed, so the batch was rolled back; nothing was changed");
         try
         {
-            using var cmd = _connection.CreateCommand();
+            var cmd = Command(sql);
             cmd.Transaction = _batch;
-            cmd.CommandText = sql;
-            cmd.Parameters.AddWithValue("$k", key);
-            if (value is not null) cmd.Parameters.AddWithValue("$v", value);
+            cmd.Parameters[0].Value = key;
+            if (value is not null) cmd.Parameters[1].Value = value;
             cmd.ExecuteNonQuery();
         }
         catch (SqliteException ex)
         {
+            // All of a batch or none of it: a failed write undoes the writes before it,
+            // and the rest of the batch is refused (ending it would otherwise commit half).
+            if (_batch is not null) AbandonBatch();
             throw new StoreException(Describe(ex), ex);
         }
+    }
+
+    /// <summary>The write statements are prepared once and reused: a batch of thousands of writes stays cheap.</summary>
+    private SqliteCommand Command(string sql)
+    {
+        if (_commands.TryGetValue(sql, out var cmd)) return cmd;
+        cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Parameters.Add(new SqliteParameter("$k", SqliteType.Text));
+        if (sql.Contains("$v", StringComparison.Ordinal)) cmd.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
+        _commands[sql] = cmd;
+        return cmd;
+    }
+
+    private void AbandonBatch()
+    {
+        var tx = _batch!;
+        _batch = null;
+        _batchFailed = true;
+        try { tx.Rollback(); }
+        catch (SqliteException) { /* the connection already rolled it back */ }
+        finally { tx.Dispose(); }
+        ReloadCache();
     }
 
     private void ReloadCache()
@@ -184,8 +220,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             _batch.Dispose();
             _batch = null;
-            _batchDepth = 0;
         }
+        _batchDepth = 0;
+        _batchFailed = false;
+        foreach (var cmd in _commands.Values) cmd.Dispose();
+        _commands.Clear();
         _connection.Dispose();
     }
 

@@ -104,7 +104,11 @@ public sealed class SceneManager
     public void UnloadScene(Scene scene)
     {
         if (!_scenes.Contains(scene)) return;
-        foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
+        // OnDestroy may create objects in the scene being unloaded (a drop, an effect);
+        // they go with it instead of living on in a scene nobody can reach.
+        for (var pass = 0; pass < 8 && scene.RootObjects.Count > 0; pass++)
+            foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
+        if (scene.RootObjects.Count > 0) _world.Log.Warning($"scene '{scene.Name}': objects kept being created while it unloaded");
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (_scenes.Count == 0) _scenes.Add(new Scene("Untitled"));

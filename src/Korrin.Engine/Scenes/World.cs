@@ -49,17 +49,24 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
     public MessageTable Messages { get; }
 
+    // Hooks are kept as arrays rebuilt on subscription, so running them every frame
+    // allocates nothing (a multicast delegate's invocation list is a new array per call).
+    private readonly HookList _beforeFrame = new("before-frame hook");
+    private readonly HookList _physicsStep = new("physics step");
+    private readonly HookList _afterLateUpdate = new("after-late-update hook");
+    private readonly HookList _render = new("render hook");
+
     /// <summary>Input and network receive.</summary>
-    public event Action? BeforeFrame;
+    public event Action? BeforeFrame { add => _beforeFrame.Add(value); remove => _beforeFrame.Remove(value); }
 
     /// <summary>Runs after each FixedUpdate pass: the physics simulation step.</summary>
-    public event Action? PhysicsStep;
+    public event Action? PhysicsStep { add => _physicsStep.Add(value); remove => _physicsStep.Remove(value); }
 
     /// <summary>After LateUpdate: network send.</summary>
-    public event Action? AfterLateUpdate;
+    public event Action? AfterLateUpdate { add => _afterLateUpdate.Add(value); remove => _afterLateUpdate.Remove(value); }
 
     /// <summary>Drawing, when a window is attached.</summary>
-    public event Action? Render;
+    public event Action? Render { add => _render.Add(value); remove => _render.Remove(value); }
 
     public bool IsStepping { get; private set; }
 
@@ -81,16 +88,19 @@ public sealed class World : IDisposable
         try
         {
             Time.BeginFrame(deltaSeconds);
-            Guard(BeforeFrame, "before-frame hook");
+            _beforeFrame.Run(Log);
 
+            // A frame is never longer than MaximumDeltaTime, so it owes at most that many
+            // physics steps; the cap only guards against a backlog that cannot be caught up.
             var steps = 0;
+            var maxSteps = Time.MaxFixedStepsPerFrame;
             while (Time.NextFixedStepDue())
             {
-                if (++steps > 8) { Time.SkipFixedBacklog(); break; }
+                if (++steps > maxSteps) { Time.SkipFixedBacklog(); break; }
                 Time.BeginFixedStep();
                 Lifecycle.RunPendingStarts();
                 Lifecycle.RunFixedUpdate();
-                Guard(PhysicsStep, "physics step");
+                _physicsStep.Run(Log);
                 Time.EndFixedStep();
             }
 
@@ -98,8 +108,8 @@ public sealed class World : IDisposable
             Lifecycle.RunUpdate();
             Routines.RunFrame();
             Lifecycle.RunLateUpdate();
-            Guard(AfterLateUpdate, "after-late-update hook");
-            Guard(Render, "render hook");
+            _afterLateUpdate.Run(Log);
+            _render.Run(Log);
             Routines.RunEndOfFrame();
             Lifecycle.RunDeferredDestroys();
             Scenes.ApplyQueued();
@@ -117,13 +127,32 @@ public sealed class World : IDisposable
         for (var i = 0; i < frames; i++) Step(frameSeconds);
     }
 
-    private void Guard(Action? hooks, string what)
+    /// <summary>Subscribers of one frame hook, in subscription order; one failing does not stop the others.</summary>
+    private sealed class HookList(string what)
     {
-        if (hooks is null) return;
-        foreach (var d in hooks.GetInvocationList())
+        private Action[] _hooks = [];
+
+        public void Add(Action? hook)
         {
-            try { ((Action)d)(); }
-            catch (Exception ex) { Log.Exception(ex, what); }
+            if (hook is not null) _hooks = [.. _hooks, hook];
+        }
+
+        public void Remove(Action? hook)
+        {
+            if (hook is null) return;
+            var i = Array.LastIndexOf(_hooks, hook);
+            if (i >= 0) _hooks = [.. _hooks[..i], .. _hooks[(i + 1)..]];
+        }
+
+        public void Run(Log log)
+        {
+            // A hook that subscribes or unsubscribes replaces the array; this pass keeps the old one.
+            var hooks = _hooks;
+            foreach (var h in hooks)
+            {
+                try { h(); }
+                catch (Exception ex) { log.Exception(ex, what); }
+            }
         }
     }
 

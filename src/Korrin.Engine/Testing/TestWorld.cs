@@ -1,3 +1,4 @@
+using System.Reflection;
 using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Persistence;
@@ -20,13 +21,30 @@ public sealed class TestWorld : IDisposable
         World = new World(Log, store ?? new MemoryKeyValueStore(), content);
     }
 
-    /// <summary>A world over a content folder, with a scene of that folder already loaded.</summary>
-    public static TestWorld FromContent(string contentRoot, string? scene = null)
+    /// <summary>
+    /// A world over a content folder, with a scene of that folder already loaded. Pass the
+    /// assemblies whose component types the files name when they may not be loaded yet.
+    /// </summary>
+    public static TestWorld FromContent(string contentRoot, string? scene = null, params Assembly[] componentAssemblies)
     {
-        var t = new TestWorld(ContentLibrary.Load(contentRoot));
-        if (scene is not null && !t.World.Scenes.LoadSceneNow(scene))
-            throw new InvalidOperationException($"scene '{scene}' did not load: {string.Join("; ", t.Lines)}");
+        var t = new TestWorld(ContentLibrary.Load(contentRoot, componentAssemblies));
+        if (scene is not null) t.LoadScene(scene);
         return t;
+    }
+
+    /// <summary>Builds a scene from code under a name and makes it the active scene.</summary>
+    public Scene BuildScene(string name, Action<World> build)
+    {
+        World.Scenes.Register(name, _ => build(World));
+        LoadScene(name);
+        return World.Scenes.ActiveScene;
+    }
+
+    /// <summary>Loads a scene (replacing the current ones) right away; throws with the log when it fails.</summary>
+    public void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!World.Scenes.LoadSceneNow(name, mode))
+            throw new InvalidOperationException($"scene '{name}' did not load: {string.Join("; ", Lines.Select(l => l.Text))}");
     }
 
     public World World { get; }

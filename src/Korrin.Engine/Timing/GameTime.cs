@@ -41,6 +41,10 @@ public sealed class GameTime
 
     internal float FrameDelta { get; private set; }
 
+    /// <summary>Physics steps one frame of the longest allowed length covers, plus one for rounding.</summary>
+    internal int MaxFixedStepsPerFrame =>
+        FixedDeltaTime > 0 ? Math.Max(1, (int)MathF.Ceiling(MaximumDeltaTime * MathF.Max(TimeScale, 1f) / FixedDeltaTime) + 1) : 0;
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;

@@ -11,13 +11,19 @@ public static class Channels
 /// <summary>Receives one payload. The span is valid only during the call: copy what you keep.</summary>
 public delegate void PayloadHandler(int connectionId, ReadOnlySpan<byte> payload, int channel);
 
-/// <summary>Bytes and messages sent, in total or for one connection.</summary>
+/// <summary>
+/// Bytes and messages sent, in total or for one connection. Bytes and messages count the
+/// payloads the game sent and received; the wire bytes count every datagram with its
+/// headers, acks, resends and connection upkeep.
+/// </summary>
 public sealed class TrafficCounters
 {
     public long BytesSent;
     public long MessagesSent;
     public long BytesReceived;
     public long MessagesReceived;
+    public long WireBytesSent;
+    public long WireBytesReceived;
 
     public void CountSent(int bytes) { BytesSent += bytes; MessagesSent++; }
     public void CountReceived(int bytes) { BytesReceived += bytes; MessagesReceived++; }
@@ -35,6 +41,7 @@ public interface IServerTransport : IDisposable
     bool IsRunning { get; }
 
     void Send(int connectionId, ReadOnlySpan<byte> payload, int channel);
+    /// <summary>Closes one connection; the client hears <paramref name="reason"/>, and <see cref="ClientDisconnected"/> follows from the next poll.</summary>
     void Disconnect(int connectionId, string reason);
     void Poll();
     void Flush();
@@ -53,6 +60,7 @@ public interface IClientTransport : IDisposable
 {
     /// <summary>Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from a later poll.</summary>
     bool Connect();
+    /// <summary>Closes the connection; <see cref="Disconnected"/> with <see cref="DisconnectReasons.Closed"/> follows from the next poll.</summary>
     void Disconnect();
     bool IsConnected { get; }
 

@@ -1,0 +1,40 @@
+using Korrin.Engine.Networking.Transports;
+using Korrin.Engine.Scenes;
+
+namespace Korrin.Engine.Networking.Replication;
+
+/// <summary>
+/// The server's view of one client. Connection ids are the server's own: 0 is the host's
+/// local client, remote clients count up from 1 and are not reused while the server runs.
+/// </summary>
+public sealed class NetConnection
+{
+    internal NetConnection(int id, int transportId, bool isLocal)
+    {
+        Id = id;
+        TransportId = transportId;
+        IsLocal = isLocal;
+    }
+
+    public int Id { get; }
+
+    /// <summary>The transport's id for the connection; -1 for the host's local client.</summary>
+    internal int TransportId { get; }
+
+    /// <summary>The host's own client, in the same process and world.</summary>
+    public bool IsLocal { get; }
+
+    /// <summary>The client has the server's scene loaded and receives objects.</summary>
+    public bool IsReady { get; internal set; }
+
+    /// <summary>The object the connection plays with, or null.</summary>
+    public NetworkIdentity? PlayerObject { get; internal set; }
+
+    internal int Strikes { get; set; }
+
+    internal Outbox Outbox { get; } = new();
+
+    internal TrafficCounters? Counters { get; set; }
+
+    public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {Id}";
+}

@@ -1,0 +1,36 @@
+using Korrin.Engine.Diagnostics;
+using LiteNetLib;
+
+namespace Korrin.Engine.Networking.Transports;
+
+/// <summary>How our two channels map onto the UDP library's delivery methods.</summary>
+internal static class UdpChannels
+{
+    public static DeliveryMethod MethodOf(int channel) =>
+        channel == Channels.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+
+    /// <summary>
+    /// Sends on one of our channels. An unreliable payload must fit one datagram (the
+    /// library would throw); a bigger one is refused with a log line.
+    /// </summary>
+    public static bool TrySend(NetPeer peer, ReadOnlySpan<byte> payload, int channel, Log log, string who)
+    {
+        if (channel is not (Channels.Reliable or Channels.Unreliable))
+        {
+            log.Warning($"{who}: channel {channel} does not exist; payload not sent");
+            return false;
+        }
+        var method = MethodOf(channel);
+        if (channel == Channels.Unreliable)
+        {
+            var limit = peer.GetMaxSinglePacketSize(method);
+            if (payload.Length > limit)
+            {
+                log.Warning($"{who}: unreliable payload of {payload.Length} bytes is over the {limit}-byte datagram limit; not sent (use the reliable channel)");
+                return false;
+            }
+        }
+        peer.Send(payload, (byte)channel, method);
+        return true;
+    }
+}

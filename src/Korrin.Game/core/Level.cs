@@ -1,0 +1,34 @@
+namespace Korrin.Game.Core;
+
+/// <summary>
+/// Difficulty: switches on one of four groups of AI spawners (inactive in the scene) by the
+/// stored integer "Level". Without <see cref="BotSpawner0"/> the setting is ignored.
+/// </summary>
+public sealed class Level : Component
+{
+    public const string LevelKey = "Level";
+
+    public GameObject? BotSpawner0;
+    public GameObject? BotSpawner1;
+    public GameObject? BotSpawner2;
+    public GameObject? BotSpawner3;
+
+    protected override void Start()
+    {
+        if (BotSpawner0 == null) return;
+        var group = World.Store.GetInt(LevelKey) switch
+        {
+            0 => BotSpawner0,
+            1 => BotSpawner1,
+            2 => BotSpawner2,
+            3 => BotSpawner3,
+            _ => null,
+        };
+        if (group != null) group!.SetActive(true);
+    }
+
+    public void ModoEasy() => World.Store.SetInt(LevelKey, 0);
+    public void ModoMedium() => World.Store.SetInt(LevelKey, 1);
+    public void ModoHard() => World.Store.SetInt(LevelKey, 2);
+    public void ModoInsane() => World.Store.SetInt(LevelKey, 3);
+}

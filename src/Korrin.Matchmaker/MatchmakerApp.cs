@@ -1,0 +1,112 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Korrin.Matchmaker.Stores;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
+
+namespace Korrin.Matchmaker;
+
+/// <summary>Puts the service together; used by the standalone program and the embedded host.</summary>
+internal static partial class MatchmakerApp
+{
+    /// <param name="args">Command-line configuration (standalone only).</param>
+    /// <param name="configure">Applied to the options after configuration is read.</param>
+    /// <param name="loopbackOnly">Listen on 127.0.0.1 on a free port instead of the configured address.</param>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<MatchmakerOptions>? configure, TimeProvider? clock,
+        Action<ILoggingBuilder>? logging, bool loopbackOnly)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ApplicationName = typeof(MatchmakerApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--address"] = "Matchmaker:Address",
+            ["--port"] = "Matchmaker:Port",
+            ["--redis"] = "Matchmaker:Redis",
+        });
+
+        var options = builder.Configuration.GetSection(MatchmakerOptions.SectionName).Get<MatchmakerOptions>() ?? new MatchmakerOptions();
+        configure?.Invoke(options);
+        if (loopbackOnly) { options.Address = "127.0.0.1"; options.Port = 0; }
+        if (!IPAddress.TryParse(options.Address, out var address))
+            throw new InvalidOperationException($"Matchmaker:Address '{options.Address}' is not an IP address");
+
+        if (logging is not null)
+        {
+            // The caller's logging replaces both the providers and the levels from configuration.
+            builder.Logging.ClearProviders();
+            builder.Services.Configure<LoggerFilterOptions>(filters => filters.Rules.Clear());
+            logging(builder.Logging);
+        }
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            k.Listen(address, options.Port);
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(Options.Create(options));
+        services.AddSingleton(new MatchClock(clock ?? TimeProvider.System));
+        if (string.IsNullOrWhiteSpace(options.Redis))
+        {
+            services.AddSingleton<IMatchStore, InMemoryMatchStore>();
+        }
+        else
+        {
+            var redis = await ConnectionMultiplexer.ConnectAsync(options.Redis).ConfigureAwait(false);
+            services.AddSingleton<IConnectionMultiplexer>(_ => redis);   // the container disposes it on stop
+            services.AddSingleton<IMatchStore>(sp => new RedisMatchStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisKeyPrefix));
+        }
+
+        services.AddSingleton<MatchListCache>();
+        services.AddRateLimiter(r =>
+        {
+            r.AddPolicy(MatchEndpoints.CreatePolicy, http => PerAddress(http, options.CreatesPerWindow, options.RateLimitWindow));
+            r.AddPolicy(MatchEndpoints.JoinPolicy, http => PerAddress(http, options.JoinsPerWindow, options.RateLimitWindow));
+            r.OnRejected = async (ctx, ct) =>
+            {
+                ctx.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("too many requests from this address; try again later"),
+                    MatchmakerJson.Default.ErrorResponse, cancellationToken: ct).ConfigureAwait(false);
+            };
+        });
+
+        var app = builder.Build();
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (!http.Response.HasStarted && ex is RedisException or TimeoutException)
+            {
+                LogStoreFailure(app.Logger, ex.GetType().Name, ex.Message);
+                await MatchEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "the match store is unavailable").ExecuteAsync(http).ConfigureAwait(false);
+            }
+        });
+        app.UseRateLimiter();
+        MatchEndpoints.Map(app);
+        return app;
+    }
+
+    private static RateLimitPartition<string> PerAddress(HttpContext http, int permits, TimeSpan window)
+    {
+        var key = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return permits <= 0
+            ? RateLimitPartition.GetNoLimiter(key)
+            : RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = permits,
+                Window = window,
+                QueueLimit = 0,
+            });
+    }
+
+    [LoggerMessage(LogLevel.Error, "match store failed: {Kind}: {Message}")]
+    private static partial void LogStoreFailure(ILogger logger, string kind, string message);
+}

@@ -1,0 +1,50 @@
+namespace Korrin.Matchmaker;
+
+/// <summary>
+/// Settings of the matchmaking service, read from the "Matchmaker" configuration section
+/// (environment: <c>Matchmaker__Redis</c>, <c>Matchmaker__Port</c>, ...).
+/// </summary>
+public sealed class MatchmakerOptions
+{
+    public const string SectionName = "Matchmaker";
+
+    /// <summary>Address to listen on when run standalone.</summary>
+    public string Address { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on when run standalone; 0 picks a free port.</summary>
+    public int Port { get; set; } = 5080;
+
+    /// <summary>StackExchange.Redis connection string; empty keeps matches in this process only.</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>Prefix of every Redis key, so several deployments (or tests) can share one server.</summary>
+    public string RedisKeyPrefix { get; set; } = "korrin:mm:";
+
+    /// <summary>A match whose host sends no heartbeat for this long disappears.</summary>
+    public TimeSpan HeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    public int MinMatchSize { get; set; } = 2;
+    public int MaxMatchSize { get; set; } = 64;
+    public int MaxNameLength { get; set; } = 64;
+    public int MaxPasswordLength { get; set; } = 128;
+    public int MaxPageSize { get; set; } = 50;
+
+    /// <summary>How long one snapshot of the match list serves list requests; zero reads the store every time.</summary>
+    public TimeSpan ListCacheTime { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>PBKDF2-SHA256 rounds for match passwords.</summary>
+    public int PasswordIterations { get; set; } = 100_000;
+
+    /// <summary>Creates allowed per client address per <see cref="RateLimitWindow"/>; 0 turns the limit off.</summary>
+    public int CreatesPerWindow { get; set; } = 20;
+
+    /// <summary>Joins allowed per client address per <see cref="RateLimitWindow"/>; 0 turns the limit off.</summary>
+    public int JoinsPerWindow { get; set; } = 60;
+
+    public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Largest accepted request body in bytes.</summary>
+    public int MaxRequestBytes { get; set; } = 4096;
+
+    public MatchmakerOptions Clone() => (MatchmakerOptions)MemberwiseClone();
+}

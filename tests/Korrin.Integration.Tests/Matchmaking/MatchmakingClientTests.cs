@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Networking.Matchmaking;
+using Korrin.Engine.Testing;
+
+namespace Korrin.Integration.Tests.Matchmaking;
+
+public sealed class MatchmakingClientTests
+{
+    /// <summary>Starts a request and polls (on this thread) until its answer is delivered; bounded.</summary>
+    private static T Await<T>(MatchmakingClient client, Action<Action<T>> start)
+    {
+        var done = false;
+        T result = default!;
+        start(r => { result = r; done = true; });
+        var clock = Stopwatch.StartNew();
+        while (!done && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.Poll();
+            if (!done) Thread.Sleep(2);
+        }
+        Assert.True(done, "no answer was delivered within 10 s of polling");
+        return result;
+    }
+
+    [Fact]
+    public async Task Answers_ArriveOnlyFromPoll_OnThePollingThread()
+    {
+        await using var svc = await ServiceUnderTest.StartAsync();
+        using var client = new MatchmakingClient(svc.BaseUrl, new Log());
+        var pollThread = 0;
+        var inPoll = false;
+        int? callbackThread = null;
+        var callbackInsidePoll = false;
+
+        client.CreateMatch("Only On Poll", 4, true, "", "127.0.0.1", 7777, r =>
+        {
+            callbackThread = Environment.CurrentManagedThreadId;
+            callbackInsidePoll = inPoll;
+        });
+        Assert.Equal(1, client.PendingCount);
+
+        // Wait (without polling) until the service has the match, then a little longer for the answer to travel back.
+        var waited = Stopwatch.StartNew();
+        while ((await svc.Get("matches?name=only%20on%20poll")).Body.GetProperty("matches").GetArrayLength() == 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(5);
+        await Task.Delay(100);
+        Assert.Null(callbackThread);
+
+        while (callbackThread is null && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            inPoll = true;
+            pollThread = Environment.CurrentManagedThreadId;
+            client.Poll();
+            inPoll = false;
+            Thread.Sleep(2);
+        }
+        Assert.Equal(pollThread, callbackThread);
+        Assert.True(callbackInsidePoll);
+        Assert.Equal(0, client.PendingCount);
+    }
+
+    [Fact]
+    public async Task AttachedClient_DeliversAnswersDuringWorldFrames_AndNotAfterDetach()
+    {
+        await using var svc = await ServiceUnderTest.StartAsync();
+        using var world = new TestWorld();
+        using var client = new MatchmakingClient(svc.BaseUrl, world.Log);
+        client.AttachTo(world.World);
+
+        MatchmakingResult<CreatedMatch>? created = null;
+        client.CreateMatch("Framed", 4, true, "", "127.0.0.1", 7777, r => created = r);
+        Assert.True(world.StepUntil(() => { Thread.Sleep(1); return created is not null; }, maxFrames: 5000));
+        Assert.True(created!.Value.Success, created.Value.Error);
+
+        client.Detach();
+        MatchmakingResult<IReadOnlyList<MatchDescription>>? listed = null;
+        client.ListMatches(0, 50, "", r => listed = r);
+        var waited = Stopwatch.StartNew();
+        while (client.PendingCount > 0 && waited.Elapsed < TimeSpan.FromMilliseconds(200)) { world.Step(); Thread.Sleep(5); }
+        Assert.Null(listed);   // frames without the hook deliver nothing
+        Assert.True(world.StepUntil(() => { client.Poll(); return listed is not null; }, maxFrames: 5000));
+    }
+
+    [Fact]
+    public async Task CreateListJoinDropDestroy_RoundTripThroughTheService()
+    {
+        const string password = "open-sesame";
+        await using var svc = await ServiceUnderTest.StartAsync();
+        var log = new Log { MinimumLevel = LogLevel.Debug };
+        var lines = log.Capture();
+        using var host = new MatchmakingClient(svc.BaseUrl, log);
+        using var player = new MatchmakingClient(svc.BaseUrl, log);
+
+        var created = Await<MatchmakingResult<CreatedMatch>>(host, done => host.CreateMatch("Dust Bowl", 3, true, password, "127.0.0.1", 7777, done));
+        Assert.True(created.Success, created.Error);
+        var id = created.Value!.NetworkId;
+        Assert.Contains(id, host.HostedMatches);
+
+        var listed = Await<MatchmakingResult<IReadOnlyList<MatchDescription>>>(player, done => player.ListMatches(0, 50, "dust", done));
+        Assert.True(listed.Success, listed.Error);
+        Assert.Equal(new MatchDescription(id, "Dust Bowl", 1, 3, true), Assert.Single(listed.Value!));
+
+        var wrong = Await<MatchmakingResult<JoinedMatch>>(player, done => player.JoinMatch(id, "guess", done));
+        Assert.Equal(MatchmakingFailure.Refused, wrong.Failure);
+        Assert.Equal("wrong password", wrong.Error);
+        Assert.Equal(403, wrong.StatusCode);
+
+        var joined = Await<MatchmakingResult<JoinedMatch>>(player, done => player.JoinMatch(id, password, done));
+        Assert.True(joined.Success, joined.Error);
+        Assert.Equal(new JoinedMatch(id, "127.0.0.1", 7777), joined.Value);
+        Assert.Equal(2, (await svc.Find(id))!.Value.GetProperty("currentSize").GetInt32());
+
+        var dropped = Await<MatchmakingResult>(player, done => player.DropConnection(id, done));
+        Assert.True(dropped.Success, dropped.Error);
+        Assert.Equal(1, (await svc.Find(id))!.Value.GetProperty("currentSize").GetInt32());
+
+        var notMine = Await<MatchmakingResult>(player, done => player.DestroyMatch(id, done));
+        Assert.Equal(MatchmakingFailure.NotOwned, notMine.Failure);
+        Assert.NotNull(await svc.Find(id));
+
+        var destroyed = Await<MatchmakingResult>(host, done => host.DestroyMatch(id, done));
+        Assert.True(destroyed.Success, destroyed.Error);
+        Assert.Empty(host.HostedMatches);
+        Assert.Null(await svc.Find(id));
+
+        Assert.Contains(lines, l => l.Text.Contains("join match " + id + " failed: wrong password", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Text.Contains(password, StringComparison.Ordinal) || l.Text.Contains("guess", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Poll_SendsHeartbeats_SoAHostedMatchOutlivesTheTimeout()
+    {
+        var clock = new ManualClock();
+        await using var svc = await ServiceUnderTest.StartAsync(o => o.HeartbeatTimeout = TimeSpan.FromSeconds(30), clock);
+        var client = new MatchmakingClient(svc.BaseUrl, new Log(), clock: clock) { HeartbeatInterval = TimeSpan.FromSeconds(10) };
+        var id = Await<MatchmakingResult<CreatedMatch>>(client, done => client.CreateMatch("Long Haul", 4, true, "", "127.0.0.1", 7777, done)).Value!.NetworkId;
+
+        for (var i = 0; i < 9; i++)   // 90 s, three timeouts' worth
+        {
+            clock.Advance(TimeSpan.FromSeconds(10));
+            client.Poll();
+            Assert.Equal(1, client.PendingCount);   // the heartbeat went out
+            var waited = Stopwatch.StartNew();
+            while (client.PendingCount > 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) { client.Poll(); Thread.Sleep(2); }
+        }
+        Assert.NotNull(await svc.Find(id));
+
+        client.Dispose();   // no more heartbeats
+        clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Null(await svc.Find(id));
+    }
+
+    [Fact]
+    public void UnreachableService_FailsWithConnectionFailed_WithoutThrowing()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();   // nothing listens there now
+
+        using var client = new MatchmakingClient(new Uri($"http://127.0.0.1:{port}/"), new Log());
+        var result = Await<MatchmakingResult<IReadOnlyList<MatchDescription>>>(client, done => client.ListMatches(0, 50, "", done));
+        Assert.Equal(MatchmakingFailure.ConnectionFailed, result.Failure);
+        Assert.StartsWith("cannot reach the matchmaking service", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SilentService_FailsWithTimeout_WithoutThrowing()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();   // accepts connections (backlog) but never answers
+        try
+        {
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            using var client = new MatchmakingClient(new Uri($"http://127.0.0.1:{port}/"), new Log()) { RequestTimeout = TimeSpan.FromMilliseconds(200) };
+            var result = Await<MatchmakingResult<JoinedMatch>>(client, done => client.JoinMatch(42, "pw", done));
+            Assert.Equal(MatchmakingFailure.Timeout, result.Failure);
+            Assert.Contains("no answer from the matchmaking service", result.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task ServiceRefusal_ArrivesAsRefusedWithTheServicesMessage()
+    {
+        await using var svc = await ServiceUnderTest.StartAsync();
+        using var client = new MatchmakingClient(svc.BaseUrl, new Log());
+
+        var bad = Await<MatchmakingResult<CreatedMatch>>(client, done => client.CreateMatch("x", 500, true, "", "", 7777, done));
+        Assert.Equal(MatchmakingFailure.Refused, bad.Failure);
+        Assert.Equal("size must be between 2 and 64", bad.Error);
+
+        var unknown = Await<MatchmakingResult<JoinedMatch>>(client, done => client.JoinMatch(987654321, "", done));
+        Assert.Equal(MatchmakingFailure.Refused, unknown.Failure);
+        Assert.Equal(404, unknown.StatusCode);
+
+        var noSeat = Await<MatchmakingResult>(client, done => client.DropConnection(987654321, done));
+        Assert.Equal(MatchmakingFailure.NotOwned, noSeat.Failure);
+    }
+}
