@@ -41,7 +41,7 @@ internal sealed class SmokeRun
     private bool _shrunk;
     private string _menuScene = Options.StartScene;
 
-    private enum Stage { Axes, Menu, Clicking, InScene, Done }
+    private enum Stage { Axes, Menu, Clicking, InScene }
 
     public SmokeRun(World world, string dir, Log log)
     {
