@@ -27,6 +27,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = [];
     private readonly Dictionary<TerrainMesh, (Mesh Mesh, int Version)> _terrains = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
+    private readonly HashSet<RenderTexture> _targetsUsed = [];
+    private readonly List<RenderTexture> _staleTargets = [];
+    private readonly List<TerrainMesh> _staleTerrains = [];
+    private int _framesSincePurge;
     private readonly int _locUnlit, _locUvScale;
     private readonly LightingLocations _locations;
 
@@ -112,11 +116,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (screenCameras == 0) Raylib.ClearBackground(new Color(24, 28, 36, 255));
+        if (++_framesSincePurge >= 120) Purge();
         return drawn;
+    }
+
+    /// <summary>Frees the GPU copies of textures no camera drew into lately and of terrains that were destroyed (after a scene change).</summary>
+    private void Purge()
+    {
+        _framesSincePurge = 0;
+        _staleTargets.Clear();
+        foreach (var tex in _targets.Keys)
+            if (!_targetsUsed.Contains(tex)) _staleTargets.Add(tex);
+        foreach (var tex in _staleTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[tex]);
+            _targets.Remove(tex);
+        }
+        _targetsUsed.Clear();
+        _staleTerrains.Clear();
+        foreach (var terrain in _terrains.Keys)
+            if (terrain.IsDestroyed) _staleTerrains.Add(terrain);
+        foreach (var terrain in _staleTerrains)
+        {
+            Raylib.UnloadMesh(_terrains[terrain].Mesh);
+            _terrains.Remove(terrain);
+        }
     }
 
     private RenderTexture2D Target(RenderTexture tex)
     {
+        _targetsUsed.Add(tex);
         if (_targets.TryGetValue(tex, out var t) && t.Texture.Width == tex.ClampedWidth && t.Texture.Height == tex.ClampedHeight) return t;
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         t = Raylib.LoadRenderTexture(tex.ClampedWidth, tex.ClampedHeight);

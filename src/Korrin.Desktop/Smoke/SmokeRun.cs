@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Input;
+using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 using Raylib_cs;
@@ -40,7 +41,7 @@ internal sealed class SmokeRun
     private bool _shrunk;
     private string _menuScene = Options.StartScene;
 
-    private enum Stage { Axes, Menu, Clicking, InScene, Done }
+    private enum Stage { Axes, Menu, Clicking, InScene }
 
     public SmokeRun(World world, string dir, Log log)
     {
@@ -131,7 +132,7 @@ internal sealed class SmokeRun
         _pendingShot = name;
     }
 
-    private SmokeWalker? Walker() => _world.FindObjectOfType<SmokeWalker>();
+    private FreeWalker? Walker() => _world.FindObjectOfType<FreeWalker>();
 
     private Button? FindButtonTo(string scene)
     {
