@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private Dictionary<(int, int), (Collider A, Collider B)> _triggers = [];
     private Dictionary<(int, int), (Collider A, Collider B)> _triggersNext = [];
     private readonly List<PendingEvent> _events = [];
+    private readonly List<(int, int)> _sortedKeys = [];
 
     private sealed class ContactPair(Collider a, Collider b)
     {
@@ -57,8 +58,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        foreach (var (key, pair) in _contactsNext)
+        // The library keeps contacts in hash sets; sort so that every run delivers in the same order.
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_contactsNext.Keys);
+        _sortedKeys.Sort();
+        foreach (var key in _sortedKeys)
+        {
+            var pair = _contactsNext[key];
             _events.Add(new PendingEvent(_contacts.ContainsKey(key) ? 1 : 0, false, pair.A, pair.B, pair));
+        }
         foreach (var (key, pair) in _contacts)
             if (!_contactsNext.ContainsKey(key) && Alive(pair.A) && Alive(pair.B))
                 _events.Add(new PendingEvent(2, false, pair.A, pair.B, pair));

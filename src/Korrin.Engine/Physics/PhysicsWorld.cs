@@ -614,10 +614,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    // ---- helpers for controllers and wheels ----
-
-    internal BodyLink? LinkOf(Collider c) => c.Link;
-
     public void Dispose()
     {
         if (_disposed) return;
