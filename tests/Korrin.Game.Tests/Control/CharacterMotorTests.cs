@@ -191,6 +191,27 @@ public class CharacterMotorTests
         Assert.Equal(1.5f, motor.movingPlatform.platformVelocity.X, 0.05f);
     }
 
+    [Theory]
+    [InlineData(MovementTransferOnJump.InitTransfer, 1.5f)]
+    [InlineData(MovementTransferOnJump.PermaTransfer, 1.5f)]
+    [InlineData(MovementTransferOnJump.None, 0)]
+    public void JumpingOffAMovingPlatform_TakesItsVelocityAlongAsSet(MovementTransferOnJump transfer, float expectedX)
+    {
+        using var level = new ControlLevel();
+        level.Ground();
+        var platform = level.Box(new Vector3(0, 1, 0), new Vector3(20, 0.4f, 6), "ferry");
+        var motor = level.Character(new Vector3(0, 1.25f, 0));
+        motor.movingPlatform.movementTransfer = transfer;
+        platform.GameObject.AddComponent<Mover>().Velocity = new Vector3(1.5f, 0, 0);
+        level.Seconds(1);
+        Assert.Equal(0, motor.movement.velocity.X, 0.05f); // standing still relative to the platform
+        motor.inputJump = true;
+        level.Steps(1);
+        Assert.False(motor.grounded);
+        Assert.Equal(expectedX, motor.movement.velocity.X, 0.05f);
+        Assert.Equal(expectedX, motor.movement.frameVelocity.X, 0.05f);
+    }
+
     [Fact]
     public void RemovedPlatform_EndsTheRiding()
     {
