@@ -41,9 +41,9 @@ public sealed class PlayerInputTests : IDisposable
     public void ScriptedWalk_ForwardTurnRightForwardAndJump_EndsWhereExpected()
     {
         var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
-        // Walk 2 s north, turn 90 degrees right (60 px at 0.1 × 15 degrees per unit), walk 2 s east, jump.
+        // Walk 2 s north, turn 90 degrees right (600 px at 0.01 × 15 degrees per unit), walk 2 s east, jump.
         _script.Hold(Key.W, 0.5f, 2.5f)
-               .Look(new Vector2(60, 0), 3f, 4f)
+               .Look(new Vector2(600, 0), 3f, 4f)
                .Hold(Key.W, 4.5f, 6.5f)
                .Hold(Key.Space, 7f, 7.1f);
         var peak = 0f;
@@ -69,7 +69,7 @@ public sealed class PlayerInputTests : IDisposable
         var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
         _script.Hold(MouseButton.Left, 0.2f, 0.3f)
                .Hold(Key.Escape, 0.5f, 0.6f)
-               .Look(new Vector2(60, 0), 1f, 2f)
+               .Look(new Vector2(600, 0), 1f, 2f)
                .Hold(MouseButton.Left, 1f, 2f)
                .Hold(Key.D, 1f, 2f);
         _level.Seconds(0.8f);
