@@ -141,6 +141,19 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void JumpHeldThroughAJump_GivesNoSecondJumpOnLanding()
+    {
+        using var level = new ControlLevel();
+        level.Ground();
+        var motor = level.Character(new Vector3(0, 0.05f, 0), o => o.AddComponent<MotorEvents>());
+        level.Steps(10);
+        motor.inputJump = true;
+        level.Seconds(2);
+        Assert.Equal(["OnJump", "OnLand"], motor.GameObject.GetComponent<MotorEvents>()!.Names);
+        Assert.True(motor.grounded);
+    }
+
+    [Fact]
     public void SteepGround_SlidesDownhillAtTheSlidingSpeed()
     {
         using var level = new ControlLevel();
