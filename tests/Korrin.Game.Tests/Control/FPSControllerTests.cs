@@ -86,6 +86,20 @@ public sealed class FPSControllerTests : IDisposable
     }
 
     [Fact]
+    public void TouchControls_LookWithoutAPointerLock()
+    {
+        MouseLock.MouseLocked = false;
+        MouseLock.IsMobileControl = true;
+        try
+        {
+            _player.Controller.Aim(new Vector2(1, 0));
+            Frames(1);
+            Assert.Equal(15, _player.Yaw, 2);
+        }
+        finally { MouseLock.IsMobileControl = false; }
+    }
+
+    [Fact]
     public void Pitch_StaysWithinTheStanceLimits_AndBeyondThePresetsTheLastLimitsStay()
     {
         _player.Character.MovementPreset = [new BodyStatePreset { FPSCameraMinY = -30, FPSCameraMaxY = 30 }];

@@ -106,13 +106,34 @@ public sealed class PlayerInputTests : IDisposable
     }
 
     [Fact]
-    public void CrouchKey_ChangesTheMovementState_AndViewKeySwitchesToThirdPerson()
+    public void ViewKey_SwitchesToThirdPerson_AndBack()
     {
         var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
-        player.Character.MovementPreset = [new BodyStatePreset(), new BodyStatePreset()];
-        _script.Hold(Key.V, 0.5f, 0.6f);
-        _level.Seconds(1);
+        _script.Hold(Key.V, 0.5f, 0.6f).Hold(Key.V, 1.0f, 1.1f);
+        _level.Seconds(0.8f);
         Assert.Equal(PlayerViewType.ThirdView, player.View.View);
+        _level.Seconds(0.5f);
+        Assert.Equal(PlayerViewType.FirstVeiw, player.View.View);
+    }
+
+    [Fact]
+    public void PanelKeys_ToggleTheirHudPanels()
+    {
+        var hud = _level.World.CreateObject("HUD").AddComponent<PanelRecorder>();
+        _ = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
+        _script.Hold(Key.Tab, 0.2f, 0.3f).Hold(Key.M, 0.4f, 0.5f).Hold(Key.N, 0.6f, 0.7f).Hold(Key.Escape, 0.8f, 0.9f);
+        _level.Seconds(1);
+        Assert.Equal(["Inventory", "Map", "Scoreboard", "InGameMenu"], hud.Toggled);
+    }
+
+    [Fact]
+    public void ShiftHeld_RunsAtTheRunningSpeed()
+    {
+        var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
+        _script.Hold(Key.W, 0.2f, 3f).Hold(Key.LeftShift, 0.2f, 3f);
+        _level.Seconds(2);
+        Assert.True(player.Character.Sprint);
+        Assert.Equal(player.Character.MovementPreset[0].MoveSpeedMax, player.Motor.movement.velocity.Z, 0.1f);
     }
 
     [Fact]
@@ -131,6 +152,14 @@ public sealed class PlayerInputTests : IDisposable
         _level.Seconds(1);
         Assert.True(player.Root.Transform.Position.Y < top - 0.4f, $"came down to {player.Root.Transform.Position.Y}");
     }
+}
+
+/// <summary>A HUD that records the panels it is asked to toggle.</summary>
+public class PanelRecorder : PlayerHUDCanvas
+{
+    public List<string> Toggled { get; } = [];
+
+    public void TogglePanelByName(string name) => Toggled.Add(name);
 }
 
 public sealed class GameInputBindingsTests
