@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korrin.Engine.Content;
 using Korrin.Engine.Physics;
+using Korrin.Engine.Rendering;
 using Korrin.Engine.Testing;
 using Korrin.Game.Characters;
 using Korrin.Game.Core;
@@ -53,13 +54,18 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Equal((2f, EquipType.Head), (head.DamageMult, head.Armor!.equipType));
         Assert.Contains(c.inventory!.itemStickers, s => s.equipType == EquipType.PrimaryUse);
 
+        Assert.NotEmpty(player.GetComponentsInChildren<MeshRenderer>());
+        Assert.NotNull(c.Audiosource);
+
         head.OnHit(new DamagePackage { Damage = 50, ID = 4, Direction = Vector3.UnitZ });
         _w.Step();
         Assert.Equal(0, c.HP);
         Assert.False(c.IsAlive);
+        Assert.Empty(player.GetComponentsInChildren<MeshRenderer>());
         var body = c.DeadBody!.GetComponent<RagdollReplace>()!;
         Assert.Equal("Torso", body.RootRagdoll!.Name);
         Assert.NotNull(body.RootRagdoll.GetComponent<Rigidbody>());
+        Assert.NotEmpty(c.DeadBody.GetComponentsInChildren<MeshRenderer>());
         Assert.False(player.IsDestroyed);
     }
 }
