@@ -159,7 +159,7 @@ public class PanelRecorder : PlayerHUDCanvas
 {
     public List<string> Toggled { get; } = [];
 
-    public void TogglePanelByName(string name) => Toggled.Add(name);
+    public new void TogglePanelByName(string name) => Toggled.Add(name);
 }
 
 public sealed class GameInputBindingsTests
