@@ -20,8 +20,20 @@ public class PanelsManager : Component
 
     private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
 
-    /// <summary>The name of the open panel, or empty.</summary>
-    public string CurrentPanel => currentPanel != null ? currentPanel!.Name : "";
+    /// <summary>The name of the open panel (the one shown, when none was opened through this manager yet), or empty.</summary>
+    public string CurrentPanel => ShownPanel() is { } page ? page.Name : "";
+
+    /// <summary>
+    /// The current panel; before any was opened, the first page that is shown (a screen whose
+    /// panels are its children starts with one of them switched on in the scene).
+    /// </summary>
+    public PanelInstance? ShownPanel()
+    {
+        if (currentPanel != null) return currentPanel;
+        foreach (var page in AllPages())
+            if (page.GameObject.ActiveSelf) return page;
+        return null;
+    }
 
     protected override void Awake()
     {
@@ -61,7 +73,8 @@ public class PanelsManager : Component
     public void OpenPanel(PanelInstance? page)
     {
         if (page == null) return;
-        page!.PanelBefore = currentPanel;
+        var before = ShownPanel();
+        page!.PanelBefore = ReferenceEquals(before, page) ? page.PanelBefore : before;
         currentPanel = page;
         CloseAllPanels();
         page.isClosed = false;

@@ -9,7 +9,7 @@ internal static class UiBuild
     public static GameObject Row(GameObject parent, string name, float top, float height, float margin = 0)
     {
         var o = parent.World.CreateObject(name);
-        o.SetParent(parent);
+        o.SetParent(parent, worldPositionStays: false);
         var layout = o.AddComponent<RectLayout>();
         layout.AnchorMin = new Vector2(0, 0);
         layout.AnchorMax = new Vector2(1, 0);
@@ -23,7 +23,7 @@ internal static class UiBuild
     public static GameObject Pinned(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var o = parent.World.CreateObject(name);
-        o.SetParent(parent);
+        o.SetParent(parent, worldPositionStays: false);
         o.AddComponent<RectLayout>().Pin(anchor, offset, size);
         return o;
     }

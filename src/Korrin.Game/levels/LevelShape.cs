@@ -1,7 +1,7 @@
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 
-namespace Korrin.Game.Level;
+namespace Korrin.Game.Levels;
 
 public enum ShapeCollision { None, Solid, Trigger }
 

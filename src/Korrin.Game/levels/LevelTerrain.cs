@@ -1,7 +1,7 @@
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 
-namespace Korrin.Game.Level;
+namespace Korrin.Game.Levels;
 
 /// <summary>
 /// Shapes the hills of the <see cref="TerrainMesh"/> on the same object, levelling the
@@ -45,7 +45,7 @@ public sealed class LevelTerrain : Component
         for (var z = 0; z < n; z++)
             for (var x = 0; x < n; x++) grid[z, x] = heights[z * n + x];
         var ground = World.CreateObject(Name + "Collider");
-        ground.SetParent(GameObject);
+        ground.SetParent(GameObject, worldPositionStays: false);
         ground.Layer = GameObject.Layer;
         ground.Transform.LocalPosition = new Vector3(-mesh.Width / 2, 0, -mesh.Depth / 2);
         ground.AddComponent<TerrainCollider>().SetHeights(grid, new Vector3(mesh.Width, 1, mesh.Depth));

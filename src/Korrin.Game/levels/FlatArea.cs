@@ -1,4 +1,4 @@
-namespace Korrin.Game.Level;
+namespace Korrin.Game.Levels;
 
 /// <summary>A rectangle of ground levelled to one height (a town, a road), blended into the hills around it.</summary>
 public sealed class FlatArea

@@ -1,7 +1,7 @@
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 
-namespace Korrin.Game.Level;
+namespace Korrin.Game.Levels;
 
 /// <summary>
 /// An enterable building made of solid boxes: a floor, four walls with a doorway in the front
@@ -48,7 +48,7 @@ public sealed class LevelBuilding : Component
     private void Box(string name, Vector3 position, Vector3 size, Vector4 color, SurfacePattern pattern = SurfacePattern.None, bool collide = true)
     {
         var part = World.CreateObject(name);
-        part.SetParent(GameObject);
+        part.SetParent(GameObject, worldPositionStays: false);
         part.Layer = GameObject.Layer;
         part.Transform.LocalPosition = position;
         var r = part.AddComponent<MeshRenderer>();

@@ -1,4 +1,4 @@
-namespace Korrin.Game.Level;
+namespace Korrin.Game.Levels;
 
 /// <summary>Puts its object on the level's ground when it wakes (trees, rocks, things lying about), <see cref="Lift"/> above it.</summary>
 public sealed class GroundSnap : Component

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Korrin.Engine.Scenes;
+using Korrin.Engine.Input;
+using Korrin.Engine.Rendering;
+using Korrin.Engine.Ui;
+using Korrin.Game.Net;
+using Korrin.Game.Ui;
+
+namespace Korrin.Game.Tests.Ui;
+using Korrin.Game.Core;
+
+public sealed class HudTests
+{
+    private sealed class Hud : IDisposable
+    {
+        public Hud()
+        {
+            G.World.Store.SetInt(MouseLock.TouchControlsKey, 1);
+            Korrin.playerManager = G.Create("Gameplay").AddComponent<PlayerManager>();
+            var root = G.Create("HudRoot");
+            MiniMap = G.Create("MiniMap");
+            Mobile = G.Create("MobileController");
+            Info = G.Create("Info").AddComponent<Label>();
+            Info.GameObject.AddComponent<RectLayout>();
+            Menu = G.Create("InGameMenu").AddComponent<PanelInstance>();
+            Scoped = G.Create("Scoped").AddComponent<PanelInstance>();
+            Scoped.LockMouse = true;
+            Canvas = G.Add<PlayerHUDCanvas>("HUD", h =>
+            {
+                h.Canvas = root.AddComponent<RectLayout>();
+                h.MiniMap = MiniMap;
+                h.MobileController = Mobile;
+                h.Info = Info;
+                h.Pages = [Menu, Scoped];
+            });
+            foreach (var o in new[] { root, MiniMap, Mobile, Info.GameObject, Menu.GameObject, Scoped.GameObject }) o.SetParent(Canvas.GameObject);
+            G.Step();
+        }
+
+        public GameWorld G { get; } = new();
+        public PlayerHUDCanvas Canvas { get; }
+        public GameObject MiniMap { get; }
+        public GameObject Mobile { get; }
+        public Label Info { get; }
+        public PanelInstance Menu { get; }
+        public PanelInstance Scoped { get; }
+
+        public void Dispose() => G.Dispose();
+    }
+
+    [Fact]
+    public void Created_EntersTheHub_AndClosesItsFirstPage()
+    {
+        using var h = new Hud();
+        Assert.Same(h.Canvas, Korrin.Hud);
+        Assert.False(h.Menu.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void APanelThatNeedsThePointer_HidesControlsAndMap_AndFreesThePointer_UntilItCloses()
+    {
+        using var h = new Hud();
+        Assert.True(h.MiniMap.ActiveSelf);
+        Assert.True(h.Mobile.ActiveSelf);
+        Assert.True(MouseLock.MouseLocked);
+
+        h.Canvas.OpenPanelByName("InGameMenu");
+        h.G.Step();
+        Assert.False(h.MiniMap.ActiveSelf);
+        Assert.False(h.Mobile.ActiveSelf);
+        Assert.False(MouseLock.MouseLocked);
+
+        h.Canvas.ClosePanelByName("InGameMenu");
+        h.G.Step();
+        Assert.True(h.MiniMap.ActiveSelf);
+        Assert.True(MouseLock.MouseLocked);
+    }
+
+    [Fact]
+    public void APanelThatLeavesThePointerToTheGame_KeepsTheMapShown()
+    {
+        using var h = new Hud();
+        h.Canvas.OpenPanelByName("Scoped");
+        h.G.Step();
+        Assert.True(h.MiniMap.ActiveSelf);
+        Assert.True(MouseLock.MouseLocked);
+    }
+
+    [Fact]
+    public void OnScreenControls_StayHiddenOnTheDesktop_UnlessChosen()
+    {
+        using var h = new Hud();
+        h.G.World.Store.SetInt(MouseLock.TouchControlsKey, 0);
+        h.G.Step();
+        Assert.False(h.Mobile.ActiveSelf);
+        Assert.True(h.MiniMap.ActiveSelf);
+    }
+
+    [Fact]
+    public void InfoAskedOnce_ShowsForATenthOfASecondAtMost()
+    {
+        using var h = new Hud();
+        h.Canvas.ShowInfo("Nails x 12", Vector3.Zero);
+        h.G.Step();
+        Assert.True(h.Info.GameObject.ActiveSelf);
+        Assert.Equal("Nails x 12", h.Info.Text);
+
+        h.G.Test.Seconds(0.15f);
+        Assert.False(h.Info.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void InfoAskedEveryFrame_StaysShown()
+    {
+        using var h = new Hud();
+        for (var i = 0; i < 30; i++)
+        {
+            h.Canvas.ShowInfo("Door", Vector3.Zero);
+            h.G.Step();
+        }
+        Assert.True(h.Info.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void InfoPosition_IsTheViewportPointAroundTheCanvasCentre_OrTheCentreWithoutACamera()
+    {
+        using var h = new Hud();
+        h.Canvas.Canvas!.Size = new Vector2(1280, 720);
+        Assert.Equal(Vector2.Zero, h.Canvas.GetWorldSpaceUIposition(new Vector3(5, 0, 10)));
+
+        var camera = h.G.Create("MainCamera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>();
+        InputState.Of(h.G.World);
+        var ahead = h.Canvas.GetWorldSpaceUIposition(new Vector3(0, 0, 10));
+        var right = h.Canvas.GetWorldSpaceUIposition(new Vector3(2, 0, 10));
+        var above = h.Canvas.GetWorldSpaceUIposition(new Vector3(0, 2, 10));
+
+        Assert.Equal(0, ahead.X, 3);
+        Assert.Equal(0, ahead.Y, 3);
+        Assert.True(right.X > 0);
+        Assert.True(above.Y < 0, "layout y grows downward, so a point above shows higher up");
+    }
+
+    [Fact]
+    public void KillMessage_ShowsForItsTime()
+    {
+        using var h = new Hud();
+        var line = h.G.Create("Kill").AddComponent<Label>();
+        h.Canvas.KillText = line;
+        h.Canvas.ShowKillMessage("Mara killed Alex");
+        h.G.Step();
+        Assert.True(line.GameObject.ActiveSelf);
+        Assert.Equal("Mara killed Alex", line.Text);
+        h.G.Test.Seconds(h.Canvas.KillTextTime + 0.1f);
+        Assert.False(line.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAPlayerManager_TheHudLeavesEverythingAsItIs()
+    {
+        using var h = new Hud();
+        Korrin.playerManager = null;
+        h.Canvas.OpenPanelByName("InGameMenu");
+        h.G.Step();
+        Assert.True(h.MiniMap.ActiveSelf);
+    }
+
+    [Fact]
+    public void InGameMenu_ResumeLocksThePointerAndCloses_DisconnectFreesIt()
+    {
+        using var h = new Hud();
+        var menu = h.Menu.GameObject.AddComponent<GameMenuCanvas>();
+        h.Canvas.OpenPanelByName("InGameMenu");
+        h.G.Step();
+
+        menu.Resume();
+        h.G.Step();
+        Assert.False(h.Menu.GameObject.ActiveSelf);
+        Assert.True(MouseLock.MouseLocked);
+
+        h.Canvas.OpenPanelByName("InGameMenu");
+        menu.Disconnect();
+        Assert.False(h.Menu.GameObject.ActiveSelf);
+        Assert.False(MouseLock.MouseLocked);
+    }
+}

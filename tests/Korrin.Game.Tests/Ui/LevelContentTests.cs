@@ -1,0 +1,185 @@
+using System.Numerics;
+using System.Reflection;
+using Korrin.Engine.Physics;
+using Korrin.Engine.Rendering;
+using Korrin.Engine.Persistence;
+using Korrin.Engine.Scenes;
+using Korrin.Engine.Ui;
+using Korrin.Game.Items;
+using Korrin.Game.Levels;
+using Korrin.Game.Ui;
+
+namespace Korrin.Game.Tests.Ui;
+using Korrin.Game.Core;
+
+/// <summary>The shipped menu and levels: what a player walks on, what the buttons reach, what the HUD shows.</summary>
+public sealed class LevelContentTests
+{
+    private static GameWorld Level(string scene)
+    {
+        var g = new GameWorld(withContent: true);
+        Assert.True(g.LoadNow(scene));
+        g.Step();
+        return g;
+    }
+
+    [Theory]
+    [InlineData("zombieland")]
+    [InlineData("battleground")]
+    public void Level_LoadsQuietly_WithLight_Spawns_FourHiddenAiGroups_AndAMinimapCamera(string scene)
+    {
+        using var g = Level(scene);
+        Assert.Empty(g.Warnings);
+        Assert.NotNull(g.World.FindObjectOfType<RenderSettings>());
+        Assert.NotNull(g.World.FindObjectOfType<DirectionalLight>());
+        Assert.True(g.World.FindGameObjectsWithTag("Respawn").Count >= 4);
+        // The stored difficulty (none: easy) switches on the first group only.
+        var groups = g.World.FindObjectOfType<Level>()!;
+        Assert.Equal([true, false, false, false], new[] { groups.BotSpawner0, groups.BotSpawner1, groups.BotSpawner2, groups.BotSpawner3 }.Select(o => o!.ActiveSelf));
+
+        var hud = Korrin.Hud;
+        Assert.NotNull(hud);
+        var picture = hud.Map!.MiniMap!.GetComponent<RawImage>()!;
+        Assert.NotNull(picture.Source);
+        Assert.NotNull(picture.Shown);
+        Assert.True(hud.Map.WorldRealSize.X > 0);
+        Assert.NotNull(hud.HPbar);
+        Assert.NotNull(hud.Info);
+        Assert.True(g.World.FindObjectsOfType<ItemData>().Count >= 8, "items lie about to be picked up");
+    }
+
+    [Theory]
+    [InlineData("zombieland")]
+    [InlineData("battleground")]
+    public void Ground_IsSolidWhereItIsDrawn_FlatInTown_HillyOutside(string scene)
+    {
+        using var g = Level(scene);
+        var physics = PhysicsWorld.Of(g.World);
+        var rises = 0;
+        foreach (var (x, z) in new[] { (0f, 0f), (0f, 100f), (-90f, -90f), (80f, 60f), (-100f, 20f), (60f, -100f) })
+        {
+            Assert.True(physics.Raycast(new Vector3(x, 200, z), -Vector3.UnitY, out var hit, 400), $"ground under ({x}, {z})");
+            var drawn = LevelTerrain.HeightAt(g.World, new Vector3(x, 0, z));
+            if (hit.Collider is TerrainCollider) Assert.Equal(drawn, hit.Point.Y, 1);
+            if (drawn > 1) rises++;
+        }
+        Assert.True(physics.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out var centre, 100));
+        Assert.Equal(0, centre.Point.Y, 1);
+        Assert.True(rises >= 2, "hills rise away from the town and the roads");
+    }
+
+    [Theory]
+    [InlineData("HouseSouth")]
+    [InlineData("HouseWest0")]
+    [InlineData("HouseNorth")]
+    public void Buildings_HaveSolidWalls_AndAnOpenDoorway(string name)
+    {
+        using var g = Level("zombieland");
+        var physics = PhysicsWorld.Of(g.World);
+        var house = g.World.Find(name)!;
+        var t = house.Transform;
+        var building = house.GetComponent<LevelBuilding>()!;
+        var inFront = t.TransformPoint(new Vector3(0, 1, building.Depth / 2 + 3));
+        var beside = t.TransformPoint(new Vector3(building.Width / 2 - 0.6f, 1, building.Depth / 2 + 3));
+        var inward = -t.Forward;
+
+        Assert.True(physics.Raycast(beside, inward, out var wall, 10));
+        Assert.Equal("WallFrontRight", wall.GameObject.Name);
+        Assert.True(physics.Raycast(inFront, inward, out var through, 20));
+        Assert.Equal("WallBack", through.GameObject.Name);
+    }
+
+    [Theory]
+    [InlineData("mainmenu")]
+    [InlineData("zombieland")]
+    public void EveryButtonMessage_HasAReceiverOnItsTarget(string scene)
+    {
+        using var g = Level(scene);
+        var buttons = g.World.FindObjectsOfType<Button>(includeInactive: true);
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons.Where(b => b.Message.Length > 0))
+        {
+            var target = b.MessageTarget ?? b.GameObject;
+            var arity = b.MessageArgument.Length > 0 ? 1 : 0;
+            Assert.True(target.Components.Any(c => HasMethod(c.GetType(), b.Message, arity)),
+                $"button '{b.Name}' sends '{b.Message}' to '{target.Name}', which has no such method");
+            if (b.Message is "OpenPanelByName" or "TogglePanelByName")
+                Assert.NotNull(target.GetComponent<PanelsManager>()!.FindPage(b.MessageArgument));
+        }
+    }
+
+    private static bool HasMethod(Type type, string name, int arity) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m => m.Name == name && m.GetParameters().Length == arity);
+
+    [Fact]
+    public void MainMenu_LevelList_ShowsEveryLevel_AndPickingOneGoesBackHome()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        g.LoadNow("splash");
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
+        g.Step();
+        var menu = MainMenuManager.menu!;
+        Assert.Equal("Home", menu.CurrentPanel);
+
+        menu.OpenPanelByName("Levels");
+        g.Step();
+        var list = g.World.FindObjectOfType<GUILevelPresetsLoader>()!;
+        Assert.Equal(["zombieland", "battleground"], list.Entries.Select(e => e.SceneName));
+        Assert.Equal("Battleground", list.Entries[1].LevelName!.Text);
+
+        list.Entries[1].GetComponent<Button>()!.Click();
+        g.Step();
+
+        Assert.Equal("battleground", menu.SceneStart);
+        Assert.Equal("battleground", g.World.Store.GetString(MainMenuManager.StartSceneKey));
+        Assert.Equal("Home", menu.CurrentPanel);
+        Assert.Contains("Battleground", g.World.Find("LevelName")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Empty(g.Warnings);
+    }
+
+    [Fact]
+    public void MainMenu_CharacterChoice_StepsThroughThePresets_AndBecomesTheCharacterToPlay()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        g.LoadNow("splash");
+        g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10);
+        g.Step();
+        var chooser = g.World.FindObjectOfType<CharacterCreatorCanvas>()!;
+        chooser.NameField!.Text = "Cid";
+        chooser.PreviousPreset();
+        g.Step();
+        Assert.Equal(3, chooser.PresetIndex);
+        Assert.StartsWith("Doc", chooser.PresetName!.Text, StringComparison.Ordinal);
+
+        chooser.SetCharacter();
+
+        Assert.Equal("Cid", Korrin.gameManager!.UserName);
+        Assert.Equal(3, Korrin.characterManager!.CharacterIndex);
+        Assert.NotEqual("", Korrin.gameManager.CharacterKey);
+        var key = Korrin.gameManager.CharacterKey;
+        chooser.SetCharacter();
+        Assert.Equal(key, Korrin.gameManager.CharacterKey);
+    }
+
+    [Theory]
+    [InlineData("", "Join")]
+    [InlineData("0", "Join")]
+    [InlineData("70000", "Join")]
+    [InlineData("port", "Host")]
+    public void MainMenu_BadPort_StartsNothing_AndSaysWhy(string port, string panel)
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        g.LoadNow("splash");
+        g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10);
+        g.Step();
+        var form = g.World.FindObjectsOfType<MenuNetworkForm>(includeInactive: true).Single(f => f.Name == panel);
+        form.PortField!.Text = port;
+
+        if (panel == "Join") form.JoinAddress();
+        else form.HostLan();
+        g.Step();
+
+        Assert.False(Korrin.gameNetwork!.IsNetworkActive);
+        Assert.Contains("1 to 65535", form.Problem!.Text, StringComparison.Ordinal);
+    }
+}
