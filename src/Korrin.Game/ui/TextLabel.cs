@@ -10,12 +10,16 @@ public class TextLabel : Component
 {
     public string Text = "";
 
+    /// <summary>Shown while <see cref="Text"/> is empty.</summary>
+    public string Placeholder = "";
+
     private Label? _label;
 
     protected override void Awake() => _label = GetComponent<Label>() ?? GameObject.AddComponent<Label>();
 
     protected override void LateUpdate()
     {
-        if (_label is not null && !ReferenceEquals(_label.Text, Text)) _label.Text = Text;
+        var shown = Text.Length > 0 ? Text : Placeholder;
+        if (_label is not null && !ReferenceEquals(_label.Text, shown)) _label.Text = shown;
     }
 }

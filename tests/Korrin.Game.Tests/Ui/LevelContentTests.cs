@@ -7,6 +7,7 @@ using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 using Korrin.Game.Items;
 using Korrin.Game.Levels;
+using Korrin.Game.Net;
 using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Ui;
@@ -33,6 +34,7 @@ public sealed class LevelContentTests
         Assert.NotNull(g.World.FindObjectOfType<RenderSettings>());
         Assert.NotNull(g.World.FindObjectOfType<DirectionalLight>());
         Assert.True(g.World.FindGameObjectsWithTag("Respawn").Count >= 4);
+        Assert.True(g.World.FindObjectsOfType<PlayerSpawner>().Count >= 4);
         // The stored difficulty (none: easy) switches on the first group only.
         var groups = g.World.FindObjectOfType<Level>()!;
         Assert.Equal([true, false, false, false], new[] { groups.BotSpawner0, groups.BotSpawner1, groups.BotSpawner2, groups.BotSpawner3 }.Select(o => o!.ActiveSelf));
