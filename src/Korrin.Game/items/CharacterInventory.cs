@@ -29,7 +29,7 @@ public partial class CharacterInventory : NetworkBehaviour
     /// <summary>The slots, in order; a slot leaves the list when its last unit goes.</summary>
     public List<ItemCollector> Items = [];
 
-    [SyncVar] private string? stickerTextData;
+    [SyncVar(hook = nameof(OnInventoryChanged))] private string? stickerTextData;
 
     /// <summary>Items given at start and on respawn.</summary>
     public ItemDataPackage[] StarterItems = [];
