@@ -247,6 +247,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
         var s = (int)(spreadmult * Spread);
         var seed = (byte)(int)World.Random.Range(0f, spreadmult * 255f);
         if (MuzzlePoint == null) MuzzlePoint = Transform;
+        // A pointer given to the inventory after this view was set up still aims the shots.
+        if (Pointer == null && Inventory?.Pointer is { } pointer && pointer.GameObject != null) Pointer = pointer;
 
         if (!IsVisible)
         {

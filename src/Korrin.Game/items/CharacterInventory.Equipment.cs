@@ -263,6 +263,13 @@ public partial class CharacterInventory
         if (copy == null) return;
         copy.SetParent(anchor.GameObject, worldPositionStays: true);
         FPSEquipment = copy.GetComponent<FPSItemEquipment>();
+        // A fresh copy of the template does not know which item it shows: the database wrote
+        // that into its own copy, and shots are sent by that item index.
+        if (FPSEquipment != null && Database?.GetPrototype<FPSItemEquipment>(view) is { } known)
+        {
+            FPSEquipment.ItemID = known.ItemID;
+            FPSEquipment.ItemIndex = known.ItemIndex;
+        }
         if (bindSlot) collectorAttachedTemp = slot;
         anchor.SendMessage("OnAttached", copy);
         anchor.itemCollector = slot;
