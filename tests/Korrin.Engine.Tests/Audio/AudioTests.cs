@@ -150,3 +150,34 @@ public class AudioTests
         Assert.False(string.IsNullOrEmpty(problem));
     }
 }
+
+public sealed class AudioContentTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "korrin-audio-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Clips_AreReadFromTheContentAudioFolder_AndPathsCannotEscapeIt()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "audio"));
+        var samples = new short[] { 0, 16384, -16384, 0 };
+        using (var w = new BinaryWriter(File.Create(Path.Combine(_root, "audio", "beep.wav"))))
+        {
+            w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(11025); w.Write(11025 * 2); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(samples.Length * 2);
+            foreach (var s in samples) w.Write(s);
+        }
+        using var t = new TestWorld(Korrin.Engine.Content.ContentLibrary.Load(_root));
+        var audio = AudioSystem.Of(t.World);
+        var clip = audio.Clip("beep");
+        Assert.NotNull(clip);
+        Assert.Equal(11025, clip.SampleRate);
+        Assert.Equal(0.5f, clip.Samples[1], 3);
+        Assert.Null(audio.Clip("../audio/beep"));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+}

@@ -293,3 +293,36 @@ public class AnimatorPoseTests
         Assert.True(Vector3.Transform(-Vector3.UnitY, arm.LocalRotation).Z > 0.9f); // the arm points forward
     }
 }
+
+public class WalkerTests
+{
+    [Fact]
+    public void FreeWalker_MovesWhereItLooks_AndStaysAboveTheTerrain()
+    {
+        using var t = new TestWorld();
+        var script = new Korrin.Engine.Input.ScriptedInputBackend(() => t.World.Time.Time);
+        Korrin.Engine.Input.InputState.Install(t.World, script);
+        var ground = t.Create("Ground").AddComponent<TerrainMesh>();
+        ground.Transform.Position = new Vector3(0, 2, 0);
+        var walker = t.Create("Walker").AddComponent<FreeWalker>();
+        script.Look(new Vector2(450, 0), 0.05f, 0.55f).Hold(Korrin.Engine.Input.Key.W, 0.6f, 1.6f);
+        t.Seconds(1.8f);
+        var p = walker.Transform.Position;
+        Assert.InRange(walker.Yaw, 30, 150); // turned right
+        Assert.True(p.X > 2, p.ToString()); // so walking forward went towards +X
+        Assert.Equal(ground.HeightAtWorld(p) + walker.EyeHeight, p.Y, 2);
+        Assert.True(ground.HeightAtWorld(p) >= 2);
+    }
+
+    [Fact]
+    public void TerrainSnap_PutsSceneryOnTheGround()
+    {
+        using var t = new TestWorld();
+        var ground = t.Create("Ground").AddComponent<TerrainMesh>();
+        var rock = t.Create("Rock");
+        rock.Transform.Position = new Vector3(10, 50, -7);
+        rock.AddComponent<TerrainSnap>();
+        t.Step();
+        Assert.Equal(ground.SampleHeight(10, -7), rock.Transform.Position.Y, 3);
+    }
+}

@@ -21,7 +21,7 @@ public sealed class SmokeRunTests(ITestOutputHelper output) : IDisposable
         Assert.False(result.TimedOut, "the smoke run did not finish in time");
         Assert.Equal(0, result.ExitCode);
         var files = Directory.GetFiles(shots, "*.png").Order().ToArray();
-        Assert.Equal(4, files.Length); // menu, test scene, after walking, tiny window
+        Assert.Equal(5, files.Length); // axes, menu, test scene, after walking, tiny window
         foreach (var file in files) Assert.True(PngCheck.Varied(file), $"{file} looks blank");
         Assert.Contains("smoke: passed", result.Output);
     }
