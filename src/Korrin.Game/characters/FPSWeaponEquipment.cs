@@ -32,7 +32,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
     public CharacterSystem? character;
 
     /// <summary>The wielder's first-person controller.</summary>
-    public IFirstPersonControl? fpsController;
+    public FPSController? fpsController;
 
 #pragma warning disable IDE1006 // the game's own names
     /// <summary>Game time of the last shot.</summary>
@@ -167,7 +167,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
 
         var root = GameObject.Root;
         character = root.GetComponent<CharacterSystem>() ?? root.GetComponentInChildren<CharacterSystem>();
-        fpsController = root.GetComponent<IFirstPersonControl>() ?? root.GetComponentInChildren<IFirstPersonControl>();
+        fpsController = root.GetComponent<FPSController>() ?? root.GetComponentInChildren<FPSController>();
         if (ItemUsed == null && AmmoItem.Length > 0) ItemUsed = KorrinHub.Of(World).ItemManager?.GetItemDataByTemplate(AmmoItem);
 
         if (character != null)
@@ -361,7 +361,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         var zoomedOut = false;
         if (fpsController != null)
         {
-            fpsController.hideWhenScoping = HideWhenZoom;
+            if (fpsController.PlayerView is { FPSCamera: { } camera } && camera != null) camera.hideWhenScoping = HideWhenZoom;
             if (HideWhenZoom && fpsController.zooming)
             {
                 zoomedOut = true;

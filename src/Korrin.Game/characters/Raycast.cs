@@ -22,7 +22,7 @@ public class Raycast : Component
     public float rangetiro = 100;
 
     /// <summary>The local player's controller.</summary>
-    public IFirstPersonControl? fpsControle;
+    public FPSController? fpsControle;
 #pragma warning restore IDE1006
 
     /// <summary>The crosshair image.</summary>

@@ -23,6 +23,12 @@ public partial class CharacterInventory
     // The sticker text last dressed on a copy that does not decide about this character.
     private string? _appliedStickerText;
 
+    /// <summary>Guns aim from the ray pointer of the character's first-person camera.</summary>
+    private void TakePointer()
+    {
+        if (GetComponent<PlayerView>() is { FPSCamera: { } camera } && camera != null && camera.RayPointer is { } pointer) Pointer = pointer;
+    }
+
     /// <summary>Numbers the stickers under this object in hierarchy order and finds the first-person anchor.</summary>
     private void CollectStickers()
     {

@@ -82,6 +82,7 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         if (_wasEnabled) return;
         _wasEnabled = true;
+        TakePointer();
         if (EquipStarter) ApplyStarterItem();
         IsReady = true;
     }

@@ -146,7 +146,7 @@ internal sealed class EquipmentWorld : IDisposable
     /// <summary>A character (with a character component, a ray component and an aiming point) whose body slots have these kinds, in this order.</summary>
     public CharacterInventory Character(params EquipType[] stickers) => BuildCharacter(World, stickers.Length == 0 ? Standard : stickers);
 
-    public static CharacterInventory BuildCharacter(World world, EquipType[] stickers, string? defaultHand = null)
+    public static CharacterInventory BuildCharacter(World world, EquipType[] stickers, string? defaultHand = null, bool withController = false)
     {
         var root = world.CreateObject("Hero");
         root.SetActive(false);
@@ -165,6 +165,7 @@ internal sealed class EquipmentWorld : IDisposable
         inventory.DefaultHand = defaultHand is null ? null : new TemplateRef(defaultHand);
         root.AddComponent<FPSRayActive>();
         root.AddComponent<CharacterSystem>();
+        if (withController) root.AddComponent<FPSController>();
         root.SetActive(true);
         return inventory;
     }

@@ -11,7 +11,7 @@ public sealed class GunTests : IDisposable
     private readonly EquipmentWorld _w = new();
     private readonly CharacterInventory _hero;
 
-    public GunTests() => _hero = _w.Character();
+    public GunTests() => _hero = BuildCharacter(_w.World, Standard, withController: true);
 
     public void Dispose() => _w.Dispose();
 
@@ -167,5 +167,30 @@ public sealed class GunTests : IDisposable
         Assert.Same(character, gun.character);
         Assert.Equal(2, character.PrimaryWeaponDistance);
         Assert.Same(_hero.Pointer, gun.Pointer);
+    }
+
+    [Fact]
+    public void AShot_KicksTheController_AndAScope_HidesTheViewAndNarrowsTheSpreadWhileZoomed()
+    {
+        var gun = Hold(EquipmentWorld.Rifle);
+        var controller = _hero.GetComponent<FPSController>()!;
+        Assert.Same(controller, gun.fpsController);
+        gun.KickPower = new System.Numerics.Vector2(0.5f, 3);
+        gun.Trigger();
+        Assert.Equal(gun.KickPower, controller.kickPower);
+
+        (gun.HideWhenZoom, gun.SpreadZoomMult) = (true, 0.25f);
+        gun.Trigger2();
+        Assert.True(controller.zooming);
+        _w.Step();
+        Assert.Equal(0.25f, gun.spreadmult);
+        var renderers = gun.GameObject.GetComponentsInChildren<Korrin.Engine.Rendering.MeshRenderer>(includeInactive: true);
+        Assert.All(renderers, r => Assert.False(r.Enabled));
+
+        gun.Trigger2();
+        _w.Step();
+        Assert.False(controller.zooming);
+        Assert.Equal(1f, gun.spreadmult);
+        Assert.All(renderers, r => Assert.True(r.Enabled));
     }
 }
