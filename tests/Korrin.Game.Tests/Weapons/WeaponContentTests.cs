@@ -92,4 +92,29 @@ public sealed class WeaponContentTests
         Assert.Equal(explodes, end.GetComponent<Explosion>() is { Damage: > 0, Radius: > 0 });
         Assert.Empty(g.Warnings);
     }
+
+    [Fact]
+    public void TheShippedPlayer_WearsTheAssaultRifle_TakesItIntoItsHands_AndFiresIt()
+    {
+        using var g = new GameWorld(withContent: true);
+        var db = LoadDatabase(g);
+        var player = g.World.Instantiate("CharacterPlayer")!;
+        var inventory = player.GetComponent<CharacterInventory>()!;
+        inventory.AddItemByItemData(db.GetItemDataByName("5.56mm Rounds"), 60, -1, -1);
+        var rifle = inventory.AddItemByItemData(db.GetItemDataByName("Assault Rifle"), 1, -1, -1)!;
+        inventory.EquipItem(rifle);
+        inventory.ToggleUseEquipped(rifle);
+        g.Step(10);
+
+        var back = inventory.GetStickerByItemCollector(rifle)!;
+        Assert.Equal(EquipType.PrimaryGun, back.equipType);
+        Assert.False(back.IsVisible);
+        Assert.IsType<ItemWeaponEquipment>(inventory.TDEquipment);
+        var gun = Assert.IsType<FPSWeaponEquipment>(inventory.FPSEquipment);
+        Assert.Equal(rifle.ItemIndex, gun.ItemIndex);
+        Assert.Equal("30/60", gun.Info);
+        gun.Trigger();
+        Assert.Equal(29, gun.Ammo);
+        Assert.Equal(29, rifle.NumTag);
+    }
 }
