@@ -23,6 +23,10 @@ public partial class CharacterInventory
     // The sticker text last dressed on a copy that does not decide about this character.
     private string? _appliedStickerText;
 
+    // Dressing a copy from the owner's text is no change of its own: the server keeps echoing
+    // the owner's counter instead of sending a new one back, which would make the owner announce again.
+    private bool _dressingFromText;
+
     /// <summary>Guns aim from the ray pointer of the character's first-person camera.</summary>
     private void TakePointer()
     {
@@ -489,6 +493,13 @@ public partial class CharacterInventory
         IsReady = true;
         var db = Database;
         if (db == null) return;
+        _dressingFromText = !IsNetworked || !Identity!.HasAuthority;
+        try { DressFrom(db, text); }
+        finally { _dressingFromText = false; }
+    }
+
+    private void DressFrom(ItemManager db, string text)
+    {
         var reader = StickerText.Read(text);
         while (reader.MoveNext())
         {

@@ -94,7 +94,10 @@ public partial class CharacterInventory : NetworkBehaviour
     }
 
     /// <summary>Every change of contents, bindings or equipment moves the counter that drives announcing.</summary>
-    private void RaiseUpdateCount() => UpdateCount = unchecked(UpdateCount + 1);
+    private void RaiseUpdateCount()
+    {
+        if (!_dressingFromText) UpdateCount = unchecked(UpdateCount + 1);
+    }
 
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 

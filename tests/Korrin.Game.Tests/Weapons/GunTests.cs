@@ -193,4 +193,44 @@ public sealed class GunTests : IDisposable
         Assert.Equal(1f, gun.spreadmult);
         Assert.All(renderers, r => Assert.True(r.Enabled));
     }
+
+    [Fact]
+    public void TheAimTrigger_FiresWhileTheCrosshairRestsOnATarget_AndReleasesOnAnythingElse()
+    {
+        var gun = Hold(EquipmentWorld.Rifle);
+        var controller = _hero.GetComponent<FPSController>()!;
+        var eye = _w.World.CreateObject("Eye");
+        eye.Transform.Position = new System.Numerics.Vector3(0, 1.5f, 0);
+        var aim = _w.World.CreateObject("FieldOfView").AddComponent<Raycast>();
+        aim.Camera = eye.AddComponent<Korrin.Engine.Rendering.Camera>();
+        aim.fpsControle = controller;
+        var target = _w.Target("Target", new System.Numerics.Vector3(0, 1.5f, 10), System.Numerics.Vector3.One, Raycast.FireTag);
+        _w.Step(10);
+        Assert.True(gun.OnFire1);
+        Assert.True(gun.Ammo < 30);
+        Assert.Equal("Target", aim.LastHitName);
+
+        target.Tag = "Untagged";
+        _w.Step();
+        Assert.False(gun.OnFire1);
+
+        // Looking at nothing leaves the trigger as it was.
+        target.Tag = Raycast.FireTag;
+        _w.Step();
+        Assert.True(gun.OnFire1);
+        eye.Transform.Rotation = Korrin.Engine.Scenes.MathUtil.Euler(0, 180, 0);
+        _w.Step();
+        Assert.Equal("", aim.LastHitName);
+        Assert.True(gun.OnFire1);
+    }
+
+    [Fact]
+    public void AGunSetUp_GivesTheAimTriggerItsReach()
+    {
+        var aim = _w.World.CreateObject("FieldOfView").AddComponent<Raycast>();
+        Hold(Knife);
+        Assert.Equal(2.5f, aim.rangetiro);
+        Hold(EquipmentWorld.Rifle);
+        Assert.Equal(100f, aim.rangetiro);
+    }
 }

@@ -190,4 +190,32 @@ public sealed class HitTests : IDisposable
         Blast(new Vector3(0, 1, 3), ignoreTeam, owner: owner.NetID, team: 2).Explode();
         Assert.Equal(hpLeft, owner.HP);
     }
+
+    [Fact]
+    public void AProjectile_EndsAfterItsDuration_InAnExplosionThatCarriesItsOwner()
+    {
+        _w.World.Templates.Register("Boom", w =>
+        {
+            var o = w.CreateObject("Boom");
+            o.SetActive(false);
+            var e = o.AddComponent<Explosion>();
+            (e.Radius, e.Damage) = (5, 40);
+            o.SetActive(true);
+            return o;
+        });
+        var victim = _w.Target("Victim", new Vector3(3, 0, 0), Vector3.One).GetComponent<HitRecorder>()!;
+        var o = _w.World.CreateObject("Grenade");
+        o.SetActive(false);
+        var p = o.AddComponent<Projectile>();
+        (p.Duration, p.Spawn, p.OwnerID, p.OwnerTeam) = (0.5f, new Korrin.Engine.Scenes.TemplateRef("Boom"), 12, 3);
+        o.SetActive(true);
+
+        _w.Step(20);
+        Assert.False(o == null);
+        Assert.Empty(victim.Hits);
+        _w.Step(20);
+        Assert.True(o == null);
+        var hit = Assert.Single(victim.Hits);
+        Assert.Equal((40, 12, 0), (hit.Damage, hit.ID, hit.Team));
+    }
 }
