@@ -221,4 +221,28 @@ public sealed class EquipmentTests : IDisposable
         Assert.All(hero.itemStickers, s => Assert.True(s.IsEmpty()));
         Assert.False(ammo.InUse || helmet.InUse);
     }
+
+    [Fact]
+    public void AfterAUsedUpItem_ThePreviousItemComesBackIntoTheHands_AndTheSaveFindsTheHeldSlot()
+    {
+        var hero = _w.Character();
+        Add(hero, Helmet);
+        var rifle = Add(hero, EquipmentWorld.Rifle);
+        var knife = Add(hero, Knife);
+        hero.ToggleUseEquipped(rifle);
+        knife.Item!.SavePreviousUse = false; // a knife in the hands is not worth coming back to
+        hero.ToggleUseEquipped(knife);
+        Assert.Same(rifle, hero.previousPrimaryItem);
+        Assert.Equal(2, hero.GetCollectorFPSindex());
+
+        hero.EquipPreviousPrimary();
+        Assert.True(rifle.InUse);
+        Assert.Equal(1, hero.GetCollectorFPSindex());
+
+        // A view switch takes the same slot into the hands again with a fresh view.
+        var before = hero.FPSEquipment;
+        hero.OnViewChanged();
+        Assert.NotSame(before, hero.FPSEquipment);
+        Assert.Same(rifle, hero.FPSEquipment!.CollectorSlot);
+    }
 }
