@@ -193,9 +193,9 @@ internal sealed class LobbyPeers : IDisposable
 
     public IReadOnlyList<LobbyPeer> All => _peers;
 
-    public LobbyPeer Add(string name, string? userName = null)
+    public LobbyPeer Add(string name, string? userName = null, int? port = null)
     {
-        var peer = new LobbyPeer(name, Port, userName ?? name);
+        var peer = new LobbyPeer(name, port ?? Port, userName ?? name);
         _peers.Add(peer);
         return peer;
     }
@@ -226,7 +226,7 @@ internal sealed class LobbyPeers : IDisposable
         foreach (var p in _peers) p.Dispose();
     }
 
-    private static int FreeUdpPort()
+    public static int FreeUdpPort()
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
