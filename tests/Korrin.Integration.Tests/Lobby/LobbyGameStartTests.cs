@@ -104,6 +104,13 @@ public sealed class LobbyGameStartTests : IDisposable
         Assert.True(_peers.StepUntil(() => host.LobbyPlayers.Count == 3 && polite.LocalLobbyPlayer is not null && stubborn.LocalLobbyPlayer is not null));
         stubborn.Network.Client!.UnregisterHandler((ushort)GameNetwork.MsgKicked);
 
+        // Kick and begin are handled on client connections only: sent to the server they are dropped.
+        polite.Network.Client!.Send((ushort)GameNetwork.MsgKicked);
+        polite.Network.Client.Send((ushort)GameNetwork.MsgBegin);
+        Assert.True(_peers.StepUntil(() => host.Logged("server: dropped from connection 1: unknown message type 49")));
+        Assert.True(host.Logged("server: dropped from connection 1: unknown message type 48"));
+        Assert.True(host.Network.IsServerActive);
+
         var politeRow = host.LobbyPlayers.Single(l => l.OwnerConnectionId == ConnectionOf(polite));
         var stubbornRow = host.LobbyPlayers.Single(l => l.OwnerConnectionId == ConnectionOf(stubborn));
         // The host's remove button on another row kicks that player.
