@@ -24,10 +24,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly World _world;
     private readonly List<BodyLink> _links = [];
+    private readonly List<BodyLink> _movers = [];
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<CharacterController> _controllers = [];
     private readonly List<WheelCollider> _wheels = [];
     private readonly HashSet<Collider> _dirtyColliders = [];
+    private readonly List<TerrainCollider> _terrains = [];
     private readonly HashSet<Rigidbody> _dirtyBodies = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly uint[] _layerCollides = new uint[32];
@@ -131,6 +133,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            // Two bodies that are not pushed (static, kinematic, character capsules) need no contact.
+            if (a.RigidBody?.MotionType != MotionType.Dynamic && b.RigidBody?.MotionType != MotionType.Dynamic) return false;
             var ca = physics.ColliderOf(a);
             var cb = physics.ColliderOf(b);
             if (ca is null || cb is null) return true;
@@ -151,12 +155,15 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider c)
     {
         if (c is CharacterController cc && !_controllers.Contains(cc)) _controllers.Add(cc);
+        if (c is TerrainCollider t && !_terrains.Contains(t)) _terrains.Add(t);
         _dirtyColliders.Add(c);
+        StaticVersion++;
     }
 
     internal void RemoveCollider(Collider c)
     {
         if (c is CharacterController cc) _controllers.Remove(cc);
+        if (c is TerrainCollider t) _terrains.Remove(t);
         Detach(c);
         _dirtyColliders.Remove(c);
         RemovePairsOf(c);
@@ -181,7 +188,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Damping = (0, 0);
         var link = new BodyLink(body, rb, null);
         rb.Link = link;
-        _links.Add(link);
+        AddLink(link);
         _rigidbodies.Add(rb);
         rb.ApplySettings();
         var (v, w) = rb.InitialVelocities;
@@ -212,9 +219,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
 
+    private void AddLink(BodyLink link)
+    {
+        _links.Add(link);
+        if (link.IsMover) _movers.Add(link);
+    }
+
     private void RemoveLink(BodyLink link)
     {
         _links.Remove(link);
+        _movers.Remove(link);
         if (!_disposed) Native.Remove(link.Body);
     }
 
@@ -245,6 +259,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (stamp != _syncedAt) SyncTransforms();
     }
 
+    /// <summary>Builds colliders that were added or changed.</summary>
+    internal void EnsureBuilt()
+    {
+        if (_dirtyColliders.Count > 0 || _dirtyBodies.Count > 0) Rebuild();
+    }
+
     /// <summary>Moves every static collider to its object's transform now.</summary>
     public void SyncTransforms()
     {
@@ -264,15 +284,39 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_dirtyColliders.Count > 0) Rebuild();
     }
 
-    private static void SetPose(BodyLink link, Vector3 pos, Quaternion rot)
+    /// <summary>Counts moves of static colliders, so character capsules know when the world moved around them.</summary>
+    internal long StaticVersion { get; private set; }
+
+    private void SetPose(BodyLink link, Vector3 pos, Quaternion rot)
     {
+        StaticVersion++;
         link.SyncedPosition = pos;
         link.SyncedRotation = rot;
         link.Body.Position = PhysicsMath.ToJitter(pos);
         link.Body.Orientation = PhysicsMath.ToJitter(rot);
     }
 
+    /// <summary>
+    /// Regroups the shape tree after many shapes were added at once (a level load): shapes
+    /// added one by one leave a tree that is slow to query. The shuffle is seeded, so every
+    /// peer builds the same tree.
+    /// </summary>
+    public void OptimizeTree()
+    {
+        _shapesAddedSinceOptimize = 0;
+        var rng = new Randomness.SeededRandom(0x5eed);
+        Native.DynamicTree.Optimize(() => rng.NextFloat(), 1, 1, false);
+    }
+
+    private int _shapesAddedSinceOptimize;
+
     private void Rebuild()
+    {
+        RebuildCore();
+        if (_shapesAddedSinceOptimize > 512) OptimizeTree();
+    }
+
+    private void RebuildCore()
     {
         // Colliders first (they may move into rigid bodies), then the bodies.
         foreach (var c in _dirtyColliders.ToArray())
@@ -312,11 +356,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var link = new BodyLink(body, null, c) { SyncedScale = scale };
         var isController = c is CharacterController;
         foreach (var s in _shapeScratch) AddShape(link, c, s);
+        link.UpdateBoundRadius();
         body.MotionType = isController ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
-        _links.Add(link);
+        AddLink(link);
         SetPose(link, isController ? t.Position + c.Center : t.TransformPoint(c.ShapeOffset), isController ? Quaternion.Identity : t.Rotation);
     }
 
@@ -337,6 +382,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void AddShape(BodyLink link, Collider c, RigidBodyShape s)
     {
+        _shapesAddedSinceOptimize++;
         link.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.Shapes.Add(s);
         _shapeOwners[s.ShapeId] = c;
@@ -422,6 +468,7 @@ public sealed partial class PhysicsWorld : IDisposable
         link.SyncedPosition = rbPos;
         link.SyncedRotation = rbRot;
         rb.ApplySettings();
+        link.UpdateBoundRadius();
         _dirtyBodies.Remove(rb);
     }
 
