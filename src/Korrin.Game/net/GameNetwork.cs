@@ -362,7 +362,21 @@ public class GameNetwork : NetworkLobbyManager
     public virtual void Disconnect()
     {
         MatchSelected = null;
+        var endsMatch = IsServerActive && isMatchMaking && currentMatchID != 0 && _matchMaker is not null;
         StopHost();
+        // A match hosted here is ended on the service too, instead of being listed until it expires.
+        if (endsMatch)
+        {
+            var client = _matchMaker!;
+            var match = currentMatchID;
+            _matchMaker = null;
+            client.DestroyMatch(match, result =>
+            {
+                if (!result.Success) Log.Warning($"the matchmaking service did not end match {match}: {result.Error}");
+                client.Dispose();
+            });
+            currentMatchID = 0;
+        }
         isMatchMaking = false;
     }
 
@@ -584,6 +598,12 @@ public class GameNetwork : NetworkLobbyManager
     public override void OnClientDisconnect(string reason)
     {
         _joinPassword = "";
+        // Kicked, refused or lost: the seat taken through the service is given back.
+        if (!IsServerActive && _joinedMatchID != 0)
+        {
+            StopMatchMaker();
+            isMatchMaking = false;
+        }
         if (!IsServerActive && reason != "disconnected by this client") Log.Info("Cient error : " + reason);
         GoBackToPreviousPanel();
     }

@@ -85,6 +85,19 @@ public sealed class OnlineMatchTests : IDisposable
             _peers.Step(5);
         Assert.Equal(1, size);
 
+        // Joined again and kicked: the kicked client gives its seat back by itself.
+        (prompt, _) = AskToJoin(client, match);
+        prompt.Password = "s3cret";
+        client.Do(prompt.Ok);
+        Assert.True(_peers.StepUntil(() => host.LobbyPlayers.Count == 2));
+        Assert.Equal(2, (await service.Find(match.NetworkId))!.Value.GetProperty("currentSize").GetInt32());
+        host.Do(() => host.Network.KickPlayer(host.LobbyPlayers.Single(l => !l.IsLocalPlayer).OwnerConnectionId));
+        Assert.True(_peers.StepUntil(() => client.Network.Client is null && host.LobbyPlayers.Count == 1));
+        Assert.False(client.Network.MatchMakerRunning);
+        for (var i = 0; i < 200 && (size = (await service.Find(match.NetworkId))!.Value.GetProperty("currentSize").GetInt32()) != 1; i++)
+            _peers.Step(5);
+        Assert.Equal(1, size);
+
         // The host ends the match: gone from the list, hosting stopped.
         host.Do(host.Network.DestroyMatch);
         Assert.True(_peers.StepUntil(() => host.Logged("On Destroy match") && !host.Network.IsServerActive));
@@ -112,6 +125,28 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.True(host.Logged("connection 1 gave a wrong match password"));
         Assert.Equal(2, host.LobbyPlayers.Count);
         Assert.Empty(guesser.LobbyPlayers);
+    }
+
+    [Fact]
+    public async Task DisconnectingAnOnlineHost_EndsItsMatchOnTheService()
+    {
+        await using var service = await ServiceUnderTest.StartAsync();
+        var host = Online(service, "host");
+        host.Do(() => host.Network.HostGame("arena", online: true));
+        Assert.True(_peers.StepUntil(() => host.Network.IsServerActive && host.Network.currentMatchID != 0));
+        var match = host.Network.currentMatchID;
+        Assert.NotNull(await service.Find(match));
+
+        host.Do(host.Network.Disconnect);
+        Assert.False(host.Network.IsServerActive);
+        Assert.False(host.Network.isMatchMaking);
+        var listed = await service.Find(match);
+        for (var i = 0; i < 200 && listed is not null; i++)
+        {
+            _peers.Step(5);
+            listed = await service.Find(match);
+        }
+        Assert.Null(listed);
     }
 
     [Fact]
