@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Game.Net;
 
@@ -144,6 +145,29 @@ public sealed class LobbyGameStartTests : IDisposable
         _peers.Step(30);
         Assert.Contains(bob.Lines, l => l.Text.Contains("does not own", StringComparison.Ordinal));
         Assert.DoesNotContain(_peers.All.SelectMany(p => p.LobbyPlayers), l => l.playerName.StartsWith("hijacked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AConnectionWithACharacter_IsRefusedASecondOne()
+    {
+        var host = Host();
+        var ann = Join("ann");
+        Assert.True(_peers.StepUntil(() => host.LobbyPlayers.Count == 2 && ann.LocalLobbyPlayer is { IsReady: false }));
+        ann.Do(() => ann.LocalLobbyPlayer!.OnReadyClicked());
+        Assert.True(_peers.StepUntil(() => ann.LocalLobbyPlayer is { IsReady: true }));
+        host.Do(() => host.Network.StartServerGame());
+        Assert.True(_peers.StepUntil(() => _peers.All.All(p => p.Characters.Count == 2 && p.OwnCharacter is not null)));
+
+        // A connector that lives on (as in a team game) asks again: refused, the first character stays.
+        var annConnection = ConnectionOf(ann);
+        var extra = host.Get(() => host.Network.Server!.Spawn("PlayerConnector", Vector3.Zero, Quaternion.Identity, annConnection));
+        Assert.NotNull(extra);
+        Assert.True(_peers.StepUntil(() => ann.World.FindObjectOfType<PlayerConnector>() is { IsOwned: true }));
+        ann.Do(() => ann.World.FindObjectOfType<PlayerConnector>()!.RequestSpawnWithTeam(1, 0));
+        Assert.True(_peers.StepUntil(() => host.Logged($"connection {annConnection} asked for a second character; refused")));
+        _peers.Step(20);
+        Assert.Equal(2, host.Characters.Count);
+        Assert.Single(host.Characters, c => c.OwnerConnectionId == annConnection);
     }
 
     private static int ConnectionOf(LobbyPeer client) => client.Network.Client!.ConnectionId;
