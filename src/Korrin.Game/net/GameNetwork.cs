@@ -127,9 +127,14 @@ public class GameNetwork : NetworkLobbyManager
         }
         else
         {
-            ShowProcessing(true);
             EnsureMatchMaker();
-            _matchMaker?.CreateMatch(MatchName, MaxConnections, true, HostPassword, "", NetworkPort, OnMatchCreate);
+            if (_matchMaker is null)
+            {
+                isMatchMaking = false;
+                return;
+            }
+            ShowProcessing(true);
+            _matchMaker.CreateMatch(MatchName, MaxConnections, true, HostPassword, "", NetworkPort, OnMatchCreate);
         }
         Log.Debug("Host game Max" + MaxConnections);
     }
@@ -142,6 +147,13 @@ public class GameNetwork : NetworkLobbyManager
         {
             // No game starts; nothing is remembered of a match that does not exist.
             isMatchMaking = false;
+            return;
+        }
+        if (!isMatchMaking)
+        {
+            // The host gave up (Disconnect) before the service answered: the match is not wanted.
+            Log.Info($"match {result.Value.NetworkId} is no longer wanted; ending it");
+            _matchMaker?.DestroyMatch(result.Value.NetworkId, _ => { });
             return;
         }
         currentMatchID = result.Value.NetworkId;
