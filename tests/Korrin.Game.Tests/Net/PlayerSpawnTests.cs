@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Scenes;
+using Korrin.Engine.Physics;
 using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Engine.Ui;
 using Korrin.Game.Characters;
@@ -69,6 +70,20 @@ public sealed class PlayerSpawnTests
             Assert.InRange(p.Z, 97, 102);
             Assert.Equal(5, p.Y);
         }
+    }
+
+    [Fact]
+    public void DetectGround_LandsOnTheColliderBelowPlusTheOffset_OrKeepsThePositionOverNothing()
+    {
+        using var g = new GameWorld();
+        var ground = g.Create("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var spawner = g.Create("spawn").AddComponent<PlayerSpawner>();
+        g.Step();
+
+        Assert.True(Vector3.Distance(new Vector3(3, 1, 4), spawner.DetectGround(new Vector3(3, 50, 4))) < 1e-3f);
+        Assert.Equal(new Vector3(300, 50, 4), spawner.DetectGround(new Vector3(300, 50, 4)));
     }
 
     [Theory]
