@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Physics;
+using Korrin.Game.Ui;
 using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Engine.Ui;
 using Korrin.Game.Characters;
@@ -108,8 +109,10 @@ public sealed class PlayerSpawnTests
     private sealed class RecordingPlayers : PlayerManager
     {
         public List<string> Calls { get; } = [];
+        public bool Alive { get; set; } = true;
         protected override bool IsMine(CharacterSystem character) => true;
-        protected override bool IsAlive(CharacterSystem character) => true;
+        protected override bool IsAlive(CharacterSystem character) => Alive;
+        protected override void RespawnCharacter(CharacterSystem character, byte? team, int spawner) => Calls.Add($"respawn {spawner}");
         protected override void LoadCharacter(CharacterSystem character, bool fromServer) => Calls.Add($"load {Time.Time:0.00}");
         protected override void SaveCharacter(CharacterSystem character, bool toServer) => Calls.Add($"save {Time.Time:0.00}");
     }
@@ -155,6 +158,50 @@ public sealed class PlayerSpawnTests
             players.OnCharacterDataLoaded(hero);
             g.Step(2);
             Assert.Equal(["load", "save"], players.Calls.Select(c => c[..4]));
+        }
+    }
+
+    [Fact]
+    public void OnDeath_TheLosePanelOpens_AndIsNotReopenedInSpectatorMode()
+    {
+        var (g, players, _) = Playing(saveToServer: false);
+        using (g)
+        {
+            var hud = g.Create("HUD").AddComponent<PlayerHUDCanvas>();
+            var lose = g.Create("Lose");
+            lose.SetParent(hud.GameObject);
+            lose.SetActive(false);
+            g.Step(2);
+            players.Alive = false;
+            g.Step();
+            Assert.True(lose.ActiveSelf);
+
+            players.SpectreMode(true);
+            Assert.False(lose.ActiveSelf);
+            g.Step(10);
+            Assert.False(lose.ActiveSelf);
+            Assert.DoesNotContain(players.Calls, c => c.StartsWith("respawn", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void WithAutoRespawn_TheCharacterRespawnsAtAnySpawnerAfterTheDelay_Once()
+    {
+        var (g, players, _) = Playing(saveToServer: false);
+        using (g)
+        {
+            players.AutoRespawn = true;
+            players.AutoRespawnDelay = 1;
+            g.Step(2);
+            players.Alive = false;
+            g.Step(55);
+            Assert.DoesNotContain("respawn -1", players.Calls);
+            Assert.InRange(players.respawnTimer, 0, 0.2f);
+            g.Step(10);
+            Assert.Contains("respawn -1", players.Calls);
+            players.Alive = true;
+            g.Step(5);
+            Assert.Single(players.Calls, c => c == "respawn -1");
         }
     }
 
