@@ -39,7 +39,7 @@ public sealed class NavGrid
     private readonly int[] _stamp;
     private readonly bool[] _closed;
     private int _search;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly CellHeap _heap = new();
     private readonly List<int> _cells = [];
 
     public NavGrid(int width, int depth, float cellSize, Vector3 origin, float stepHeight = 0.4f)
@@ -194,9 +194,9 @@ public sealed class NavGrid
         var anchor = 0;
         while (anchor < _cells.Count - 1)
         {
+            // Reach as far along the path as a straight walk allows.
             var next = anchor + 1;
-            for (var k = _cells.Count - 1; k > next; k--)
-                if (LineOfSight(_cells[anchor], _cells[k])) { next = k; break; }
+            while (next + 1 < _cells.Count && LineOfSight(_cells[anchor], _cells[next + 1])) next++;
             corners.Add(CellCenter(_cells[next]));
             anchor = next;
         }
@@ -210,37 +210,55 @@ public sealed class NavGrid
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    /// <summary>Cells taken off the open list by the last search (for tuning).</summary>
+    public int LastExpanded { get; private set; }
+
+    /// <summary>
+    /// Weight on the distance estimate: above 1 finds paths faster that may be a little
+    /// longer than the shortest (the straightening removes most of the difference).
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.2f;
+
     private bool Search(int start, int goal)
     {
         _search++;
-        _open.Clear();
+        _heap.Clear();
         int gx = goal % Width, gz = goal / Width;
-        Open(start, -1, 0, gx, gz);
-        while (_open.TryDequeue(out var c, out _))
+        var w = HeuristicWeight;
+        Open(start, -1, 0, gx, gz, w);
+        var expanded = 0;
+        var width = Width;
+        while (_heap.Count > 0)
         {
+            var c = _heap.Pop();
             if (_closed[c]) continue;
             _closed[c] = true;
-            if (c == goal) return true;
-            int x = c % Width, z = c / Width;
+            expanded++;
+            if (c == goal) { LastExpanded = expanded; return true; }
+            int x = c % width, z = c / width;
             var h = _height[c];
-            foreach (var (dx, dz, cost) in s_neighbours)
+            var gc = _g[c];
+            for (var i = 0; i < 8; i++)
             {
+                var (dx, dz, cost) = s_neighbours[i];
                 int nx = x + dx, nz = z + dz;
-                if (!InRange(nx, nz)) continue;
-                var n = nz * Width + nx;
+                if ((uint)nx >= (uint)width || (uint)nz >= (uint)Depth) continue;
+                var n = nz * width + nx;
                 if (!_walkable[n] || MathF.Abs(_height[n] - h) > StepHeight) continue;
                 // Diagonal moves need both side cells open, so paths do not clip corners.
-                if (dx != 0 && dz != 0 && (!_walkable[z * Width + nx] || !_walkable[nz * Width + x])) continue;
-                if (_stamp[n] == _search && _closed[n]) continue;
-                var g = _g[c] + cost;
-                if (_stamp[n] == _search && g >= _g[n]) continue;
-                Open(n, c, g, gx, gz);
+                if (dx != 0 && dz != 0 && (!_walkable[z * width + nx] || !_walkable[nz * width + x])) continue;
+                var fresh = _stamp[n] != _search;
+                if (!fresh && _closed[n]) continue;
+                var g = gc + cost;
+                if (!fresh && g >= _g[n]) continue;
+                Open(n, c, g, gx, gz, w);
             }
         }
+        LastExpanded = expanded;
         return false;
     }
 
-    private void Open(int cell, int parent, float g, int gx, int gz)
+    private void Open(int cell, int parent, float g, int gx, int gz, float weight)
     {
         if (_stamp[cell] != _search)
         {
@@ -251,7 +269,61 @@ public sealed class NavGrid
         _parent[cell] = parent;
         int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
         var h = Math.Max(dx, dz) + (Sqrt2 - 1) * Math.Min(dx, dz); // octile distance
-        _open.Enqueue(cell, g + h * 1.0001f);
+        _heap.Push(cell, g + h * weight);
+    }
+
+    /// <summary>A binary min-heap of cells by key, on plain arrays.</summary>
+    private sealed class CellHeap
+    {
+        private int[] _cells = new int[256];
+        private float[] _keys = new float[256];
+
+        public int Count { get; private set; }
+
+        public void Clear() => Count = 0;
+
+        public void Push(int cell, float key)
+        {
+            if (Count == _cells.Length)
+            {
+                Array.Resize(ref _cells, Count * 2);
+                Array.Resize(ref _keys, Count * 2);
+            }
+            var i = Count++;
+            while (i > 0)
+            {
+                var parent = (i - 1) >> 1;
+                if (_keys[parent] <= key) break;
+                _cells[i] = _cells[parent];
+                _keys[i] = _keys[parent];
+                i = parent;
+            }
+            _cells[i] = cell;
+            _keys[i] = key;
+        }
+
+        public int Pop()
+        {
+            var top = _cells[0];
+            var last = --Count;
+            if (last == 0) return top;
+            var cell = _cells[last];
+            var key = _keys[last];
+            var i = 0;
+            while (true)
+            {
+                var child = 2 * i + 1;
+                if (child >= last) break;
+                if (child + 1 < last && _keys[child + 1] < _keys[child]) child++;
+                if (_keys[child] >= key) break;
+                _cells[i] = _cells[child];
+                _keys[i] = _keys[child];
+                i = child;
+            }
+            _cells[i] = cell;
+            _keys[i] = key;
+            return top;
+        }
     }
 
     /// <summary>Whether a straight walk between two cells stays on walkable cells that join without steps too high.</summary>

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
 
     // The filters read these fields; queries run on the main thread only, one at a time.
     private int _queryMask;
+    private bool _rayMode;
     private bool _queryTriggers;
     private Collider? _queryIgnore;
     private BodyLink? _queryIgnoreLink;
@@ -44,6 +45,7 @@ public sealed partial class PhysicsWorld
         if (proxy is not RigidBodyShape shape) return false;
         var c = ColliderOf(shape);
         if (c is null || !c.IsActiveAndEnabled) return false;
+        if (_rayMode && c is TerrainCollider) return false; // rays meet terrain through its height field
         if (ReferenceEquals(c, _queryIgnore) || (_queryIgnoreLink is not null && ReferenceEquals(c.Link, _queryIgnoreLink))) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         return (_queryMask & (1 << LayerOf(c))) != 0;
@@ -76,6 +78,7 @@ public sealed partial class PhysicsWorld
 
     private void EndQuery()
     {
+        _rayMode = false;
         _queryIgnore = null;
         _queryIgnoreLink = null;
         _queryAll = null;
@@ -89,14 +92,38 @@ public sealed partial class PhysicsWorld
         if (!BeginQuery("ray", origin, direction, ref maxDistance, layerMask, triggers, out var unit)) return false;
         try
         {
-            if (!Native.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(unit), maxDistance, _rayPre, _rayPostFirst,
-                    out var proxy, out var normal, out var lambda)) return false;
-            if (proxy is not RigidBodyShape s || ColliderOf(s) is not { } c) return false;
-            hit = new RaycastHit(origin + unit * lambda, PhysicsMath.ToNumerics(normal), lambda, c);
-            return true;
+            return FirstHit(origin, unit, maxDistance, out hit);
         }
         finally { EndQuery(); }
     }
+
+    /// <summary>
+    /// Terrain first, through its height field (cheap), then the shape tree only up to the
+    /// terrain hit, so the tree walk stops early for rays that meet the ground.
+    /// </summary>
+    private bool FirstHit(Vector3 origin, Vector3 unit, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        _rayMode = true;
+        var found = false;
+        foreach (var terrain in _terrains)
+        {
+            if (!TerrainAccepted(terrain) || !terrain.Raycast(origin, unit, maxDistance, out var d, out var n)) continue;
+            hit = new RaycastHit(origin + unit * d, n, d, terrain);
+            maxDistance = d;
+            found = true;
+        }
+        if (Native.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(unit), maxDistance, _rayPre, _rayPostFirst,
+                out var proxy, out var normal, out var lambda) && proxy is RigidBodyShape s && ColliderOf(s) is { } c)
+        {
+            hit = new RaycastHit(origin + unit * lambda, PhysicsMath.ToNumerics(normal), lambda, c);
+            found = true;
+        }
+        return found;
+    }
+
+    private bool TerrainAccepted(TerrainCollider t) =>
+        t.IsActiveAndEnabled && t.Link is not null && (!t.IsTrigger || _queryTriggers) && (_queryMask & (1 << LayerOf(t))) != 0;
 
     /// <summary>The first collider hit by a ray, or null.</summary>
     public Collider? Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
@@ -120,7 +147,11 @@ public sealed partial class PhysicsWorld
         try
         {
             _queryAll = results;
+            _rayMode = true;
             Native.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(unit), maxDistance, _rayPre, _rayPostAll, out _, out _, out _);
+            foreach (var terrain in _terrains)
+                if (TerrainAccepted(terrain) && terrain.Raycast(origin, unit, maxDistance, out var d, out var n))
+                    results.Add(new RaycastHit(origin + unit * d, n, d, terrain));
             results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
             return results.Count;
         }
@@ -238,11 +269,7 @@ public sealed partial class PhysicsWorld
         _queryIgnoreLink = ignore;
         try
         {
-            if (!Native.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(unit), distance, _rayPre, _rayPostFirst,
-                    out var proxy, out var normal, out var lambda)) return false;
-            if (proxy is not RigidBodyShape s || ColliderOf(s) is not { } c) return false;
-            hit = new RaycastHit(origin + unit * lambda, PhysicsMath.ToNumerics(normal), lambda, c);
-            return true;
+            return FirstHit(origin, unit, distance, out hit);
         }
         finally { EndQuery(); }
     }

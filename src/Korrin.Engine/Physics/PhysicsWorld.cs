@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<CharacterController> _controllers = [];
     private readonly List<WheelCollider> _wheels = [];
     private readonly HashSet<Collider> _dirtyColliders = [];
+    private readonly List<TerrainCollider> _terrains = [];
     private readonly HashSet<Rigidbody> _dirtyBodies = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly uint[] _layerCollides = new uint[32];
@@ -151,12 +152,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider c)
     {
         if (c is CharacterController cc && !_controllers.Contains(cc)) _controllers.Add(cc);
+        if (c is TerrainCollider t && !_terrains.Contains(t)) _terrains.Add(t);
         _dirtyColliders.Add(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
         if (c is CharacterController cc) _controllers.Remove(cc);
+        if (c is TerrainCollider t) _terrains.Remove(t);
         Detach(c);
         _dirtyColliders.Remove(c);
         RemovePairsOf(c);
@@ -272,7 +275,27 @@ public sealed partial class PhysicsWorld : IDisposable
         link.Body.Orientation = PhysicsMath.ToJitter(rot);
     }
 
+    /// <summary>
+    /// Regroups the shape tree after many shapes were added at once (a level load): shapes
+    /// added one by one leave a tree that is slow to query. The shuffle is seeded, so every
+    /// peer builds the same tree.
+    /// </summary>
+    public void OptimizeTree()
+    {
+        _shapesAddedSinceOptimize = 0;
+        var rng = new Randomness.SeededRandom(0x5eed);
+        Native.DynamicTree.Optimize(() => rng.NextFloat(), 1, 1, false);
+    }
+
+    private int _shapesAddedSinceOptimize;
+
     private void Rebuild()
+    {
+        RebuildCore();
+        if (_shapesAddedSinceOptimize > 512) OptimizeTree();
+    }
+
+    private void RebuildCore()
     {
         // Colliders first (they may move into rigid bodies), then the bodies.
         foreach (var c in _dirtyColliders.ToArray())
@@ -337,6 +360,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void AddShape(BodyLink link, Collider c, RigidBodyShape s)
     {
+        _shapesAddedSinceOptimize++;
         link.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.Shapes.Add(s);
         _shapeOwners[s.ShapeId] = c;
