@@ -48,12 +48,17 @@ public sealed class CharacterStepScenario : IScenario
         public Vector3 Walk;
         private float _vy;
         public CharacterController Cc = null!;
+        public static bool Idle;
+        public static long MoveTicks;
 
         protected internal override void FixedUpdate()
         {
+            if (Idle) return;
             _vy = Cc.IsGrounded ? -1 : _vy - 9.81f * Time.DeltaTime;
             if ((Cc.CollisionFlags & CollisionFlags.Sides) != 0) Walk = new Vector3(-Walk.Z, 0, Walk.X); // turn at walls
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Cc.Move((Walk + new Vector3(0, _vy, 0)) * Time.DeltaTime);
+            MoveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
     }
 
@@ -77,6 +82,8 @@ public sealed class CharacterStepScenario : IScenario
         }
         var dt = t.World.Time.FixedDeltaTime;
         t.Seconds(2, dt); // land and settle
+        Wanderer.Idle = args.Contains("idle");
+        Wanderer.MoveTicks = 0;
         var steps = 500;
         var times = new double[steps];
         for (var i = 0; i < steps; i++)
@@ -85,7 +92,9 @@ public sealed class CharacterStepScenario : IScenario
             t.World.Step(dt);
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        var moveMs = Wanderer.MoveTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / steps;
         Array.Sort(times);
+        Console.WriteLine($"PhysicsCharacters: of which moves {moveMs:F3} ms per step ({moveMs * 10:F1} us per move)");
         Console.WriteLine($"PhysicsCharacters: {times[steps / 2]:F3} ms per fixed step median, p95 {times[steps * 95 / 100]:F3} ms (goal < 1 ms), physics steps {physics.StepCount}");
         return 0;
     }

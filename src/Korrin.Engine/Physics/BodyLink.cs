@@ -27,6 +27,23 @@ internal sealed class BodyLink
 
     public List<Collider> Colliders { get; } = [];
 
+    /// <summary>Radius of a sphere about the body's position that holds all its shapes.</summary>
+    public float BoundRadius;
+
+    public void UpdateBoundRadius()
+    {
+        var r = 0f;
+        var identity = Jitter2.LinearMath.JQuaternion.Identity;
+        var zero = Jitter2.LinearMath.JVector.Zero;
+        foreach (var c in Colliders)
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateBoundingBox(in identity, in zero, out var box);
+                r = MathF.Max(r, MathF.Max(PhysicsMath.ToNumerics(box.Min).Length(), PhysicsMath.ToNumerics(box.Max).Length()));
+            }
+        BoundRadius = r;
+    }
+
     /// <summary>True for bodies that move by themselves (rigid bodies and character capsules).</summary>
     public bool IsMover => Rigidbody is not null || Single is CharacterController;
 

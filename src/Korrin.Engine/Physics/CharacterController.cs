@@ -25,6 +25,9 @@ public sealed class CharacterController : Collider
     private readonly List<ControllerColliderHit> _stepHits = [];
     private readonly List<(Collider Collider, Vector3 Normal, float Depth)> _penetrations = [];
     private Collider? _platform;
+    internal readonly PhysicsWorld.ControllerMoveCache MoveCache = new();
+    private Vector3 _settledAt = new(float.NaN);
+    private long _settledVersion = -1;
     private Vector3 _platformPosition;
     private Quaternion _platformRotation;
 
@@ -100,10 +103,12 @@ public sealed class CharacterController : Collider
             Log.Warning($"physics: CharacterController on '{Name}': move {motion} refused");
             return CollisionFlags;
         }
-        Physics.EnsureSynced();
+        // Changed colliders are built now; still colliders moved by game code are seen from the next step.
+        Physics.EnsureBuilt();
         CarryWithPlatform();
 
         var startObject = Transform.Position;
+        BeginMove(CenterOf(startObject), motion.Length());
         var start = Depenetrate(CenterOf(startObject));
         var wasGrounded = IsGrounded;
         var horizontal = PhysicsMath.Horizontal(motion);
@@ -142,6 +147,8 @@ public sealed class CharacterController : Collider
             }
         }
 
+        _settledAt = p;
+        _settledVersion = Physics.StaticVersion;
         var newObject = p - Center;
         if ((newObject - startObject).LengthSquared() >= MinMoveDistance * MinMoveDistance || start != CenterOf(startObject))
         {
@@ -234,21 +241,30 @@ public sealed class CharacterController : Collider
             && probe.Normal.Y >= cos;
     }
 
+    /// <summary>Gathers what the capsule could meet within this move (one broad-phase query per move).</summary>
+    private void BeginMove(Vector3 center, float motionLength)
+    {
+        var up = new Vector3(0, Half, 0);
+        Physics!.BeginControllerMove(this, center - up, center + up, _radius, motionLength + _stepOffset + _skinWidth * 2 + 0.1f);
+    }
+
     private bool Sweep(Vector3 center, Vector3 dir, float distance, out RaycastHit hit)
     {
-        var half = Half;
-        var up = new Vector3(0, half, 0);
-        return Physics!.SweepController(this, center - up, center + up, _radius, dir, distance, out hit);
+        var up = new Vector3(0, Half, 0);
+        return Physics!.SweepController(center - up, center + up, _radius, dir, distance, out hit);
     }
 
     /// <summary>Pushes the capsule out of anything it overlaps (a platform that rose into it, a body that fell on it).</summary>
     private Vector3 Depenetrate(Vector3 center)
     {
         var up = new Vector3(0, Half, 0);
+        var moversOnly = _settledAt == center && _settledVersion == Physics!.StaticVersion;
         for (var i = 0; i < 3; i++)
         {
-            // Half the skin counts as overlap, so sweeps never start touching a surface.
-            Physics!.ControllerPenetrations(this, center - up, center + up, _radius + _skinWidth * 0.5f, _penetrations);
+            // Half the skin counts as overlap, so sweeps never start touching a surface. The
+            // sweeps keep clear of still geometry, so unless it moved (or this capsule was put
+            // somewhere by hand) only moving bodies can have come too close.
+            Physics!.ControllerPenetrations(center - up, center + up, _radius + _skinWidth * 0.5f, _penetrations, moversOnly);
             if (_penetrations.Count == 0) break;
             _penetrations.RemoveAll(static x => x.Depth < 1e-4f);
             if (_penetrations.Count == 0) break;
@@ -306,10 +322,12 @@ public sealed class CharacterController : Collider
         var offset = carried - me;
         var flags = CollisionFlags.None;
         var c = CenterOf(me);
+        BeginMove(c, offset.Length());
         c = Vertical(c, offset.Y, ref flags, [], Vector3.Zero, 0, out _);
         c = Slide(c, PhysicsMath.Horizontal(offset), ref flags, [], Vector3.Zero, 0, out _);
         Transform.Position = c - Center;
         PlaceBody(c);
+        if (_settledVersion == Physics!.StaticVersion) _settledAt = c;
 
         // Turn with the platform about the vertical axis.
         var yaw = MathUtil.ToEuler(delta).Y;

@@ -30,9 +30,8 @@ public sealed partial class PhysicsWorld
     private void GatherContacts()
     {
         _contactsNext.Clear();
-        foreach (var link in _links)
+        foreach (var link in _movers)
         {
-            if (!link.IsMover) continue;
             var body = link.Body;
             foreach (var arbiter in body.Contacts)
             {
@@ -91,9 +90,8 @@ public sealed partial class PhysicsWorld
         _triggersNext.Clear();
         if (_triggerCount > 0)
         {
-            foreach (var link in _links)
+            foreach (var link in _movers)
             {
-                if (!link.IsMover) continue;
                 foreach (var c in link.Colliders)
                 {
                     if (!c.IsActiveAndEnabled) continue;

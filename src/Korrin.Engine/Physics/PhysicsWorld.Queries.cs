@@ -274,25 +274,146 @@ public sealed partial class PhysicsWorld
         finally { EndQuery(); }
     }
 
-    /// <summary>Capsule sweep for the character controller: ignores its own body and follows the collision matrix of its layer.</summary>
-    internal bool SweepController(CharacterController cc, Vector3 point0, Vector3 point1, float radius, Vector3 unit, float distance, out RaycastHit hit)
+    // ---- character controller: one broad-phase query per move, then exact tests on its candidates ----
+
+    private readonly List<RigidBodyShape> _moveCandidates = [];
+
+    /// <summary>
+    /// Collects what a controller could touch while moving within <paramref name="reach"/> of
+    /// its capsule. Later sweeps and overlap tests of the same move use only these.
+    /// </summary>
+    internal void BeginControllerMove(CharacterController cc, Vector3 point0, Vector3 point1, float radius, float reach)
     {
-        hit = default;
+        EnsureBuilt();
+        _moveCandidates.Clear();
         _queryMask = CollisionMaskOf(LayerOf(cc));
         _queryTriggers = false;
         _queryIgnore = cc;
         _queryIgnoreLink = cc.Link;
-        try { return SweepCapsuleCore(point0, point1, radius, unit, distance, out hit); }
-        finally { EndQuery(); }
+        var min = Vector3.Min(point0, point1) - new Vector3(radius + reach);
+        var max = Vector3.Max(point0, point1) + new Vector3(radius + reach);
+
+        // Still shapes come from the tree, asked for a wider box that later moves can reuse
+        // while they stay inside it and nothing still has moved; moving bodies are few and
+        // are checked one by one every time.
+        var cache = cc.MoveCache;
+        if (cache.Version != StaticVersion || cache.Mask != _queryMask || !Inside(min, max, cache.Min, cache.Max))
+        {
+            cache.Version = StaticVersion;
+            cache.Mask = _queryMask;
+            cache.Min = min - new Vector3(1);
+            cache.Max = max + new Vector3(1);
+            cache.Statics.Clear();
+            var box = new JBoundingBox(PhysicsMath.ToJitter(cache.Min), PhysicsMath.ToJitter(cache.Max));
+            _queryProxies.Clear();
+            Native.DynamicTree.Query(_queryProxies, in box);
+            foreach (var proxy in _queryProxies)
+                if (proxy is RigidBodyShape { RigidBody.Tag: BodyLink { IsMover: false } } && Accepts(proxy)) cache.Statics.Add((RigidBodyShape)proxy);
+        }
+        var tight = new JBoundingBox(PhysicsMath.ToJitter(min), PhysicsMath.ToJitter(max));
+        foreach (var shape in cache.Statics)
+        {
+            var b = shape.WorldBoundingBox;
+            if (!JBoundingBox.Disjoint(in b, in tight)) _moveCandidates.Add(shape);
+        }
+        var mid = (min + max) * 0.5f;
+        var halfDiagonal = (max - min).Length() * 0.5f;
+        foreach (var link in _movers)
+        {
+            if (ReferenceEquals(link, cc.Link)) continue;
+            var reachOf = halfDiagonal + link.BoundRadius;
+            if (Vector3.DistanceSquared(PhysicsMath.ToNumerics(link.Body.Position), mid) > reachOf * reachOf) continue;
+            foreach (var c in link.Colliders)
+                foreach (var shape in c.Shapes)
+                {
+                    var b = shape.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(in b, in tight) && Accepts(shape)) _moveCandidates.Add(shape);
+                }
+        }
+        EndQuery();
     }
 
-    private bool SweepCapsuleCore(Vector3 point0, Vector3 point1, float radius, Vector3 unit, float maxDistance, out RaycastHit hit)
+    private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
+        min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
+
+    /// <summary>Still shapes near a character, kept between its moves.</summary>
+    internal sealed class ControllerMoveCache
+    {
+        public long Version = -1;
+        public int Mask;
+        public Vector3 Min, Max;
+        public readonly List<RigidBodyShape> Statics = [];
+    }
+
+    /// <summary>First contact of the controller's capsule moving <paramref name="distance"/> along <paramref name="unit"/>, among the move's candidates.</summary>
+    internal bool SweepController(Vector3 point0, Vector3 point1, float radius, Vector3 unit, float distance, out RaycastHit hit)
+    {
+        hit = default;
+        var found = false;
+        var center = (point0 + point1) * 0.5f;
+        var halfAxis = (point1 - point0) * 0.5f;
+        var (_, orientation, half) = CapsulePose(point0, point1);
+        var capsule = SupportPrimitives.CreateCapsule(radius, half);
+        var pos = PhysicsMath.ToJitter(center);
+        var dir = PhysicsMath.ToJitter(unit);
+        var end = unit * distance;
+        var sweepBox = new JBoundingBox(
+            PhysicsMath.ToJitter(Vector3.Min(Vector3.Min(point0, point1), Vector3.Min(point0, point1) + end) - new Vector3(radius)),
+            PhysicsMath.ToJitter(Vector3.Max(Vector3.Max(point0, point1), Vector3.Max(point0, point1) + end) + new Vector3(radius)));
+        foreach (var shape in _moveCandidates)
+        {
+            var bounds = shape.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in bounds, in sweepBox)) continue;
+            if (ColliderOf(shape) is not { } c || !c.IsActiveAndEnabled) continue;
+            if (shape is TriangleShape tri)
+            {
+                if (!MayReachTriangle(tri, center, halfAxis, radius, unit, distance)) continue;
+                tri.GetWorldVertices(out var ja, out var jb, out var jc);
+                if (!CapsuleTriangleSweep.Sweep(point0, point1, radius, unit, distance, PhysicsMath.ToNumerics(ja), PhysicsMath.ToNumerics(jb),
+                        PhysicsMath.ToNumerics(jc), out var d, out var n, out var p)) continue;
+                hit = new RaycastHit(p, n, d, c);
+                distance = d;
+                found = true;
+                continue;
+            }
+            if (!shape.Sweep(in capsule, in orientation, in pos, in dir, out _, out var pointB, out var normal, out var lambda)) continue;
+            if (lambda > distance || (lambda <= 0 && normal.LengthSquared() == 0)) continue; // beyond reach, or overlapping from the start
+            if (!MakeSweepHit(shape, pointB, normal, lambda, unit, out var h)) continue;
+            hit = h;
+            distance = lambda;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// A cheap exact reject for triangles: a capsule that cannot reach the triangle's plane
+    /// during the sweep cannot touch the triangle. Walking over terrain this skips the ground
+    /// triangles on every sideways sweep.
+    /// </summary>
+    private static bool MayReachTriangle(TriangleShape tri, Vector3 center, Vector3 halfAxis, float radius, Vector3 dir, float distance)
+    {
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        var a = PhysicsMath.ToNumerics(ja);
+        var n = Vector3.Cross(PhysicsMath.ToNumerics(jb) - a, PhysicsMath.ToNumerics(jc) - a);
+        var len = n.Length();
+        if (len < 1e-12f) return true;
+        n /= len;
+        var side = Vector3.Dot(n, center - a);
+        if (side < 0) { n = -n; side = -side; }
+        var gap = side - radius - MathF.Abs(Vector3.Dot(n, halfAxis));
+        var closing = -Vector3.Dot(n, dir) * distance;
+        return gap <= closing + 1e-4f;
+    }
+
+    private bool SweepCapsuleCore(Vector3 point0, Vector3 point1, float radius, Vector3 unit, float maxDistance, out RaycastHit hit,
+        DynamicTree.SweepCastFilterPre? pre = null)
     {
         hit = default;
         var (center, orientation, half) = CapsulePose(point0, point1);
         var pos = PhysicsMath.ToJitter(center);
         var dir = PhysicsMath.ToJitter(unit);
-        if (!Native.DynamicTree.SweepCastCapsule(radius, half, in orientation, in pos, in dir, maxDistance, _sweepPre, _sweepPost,
+        if (!Native.DynamicTree.SweepCastCapsule(radius, half, in orientation, in pos, in dir, maxDistance, pre ?? _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy is null) return false;
         return MakeSweepHit(proxy, pointB, normal, lambda, unit, out hit);
     }
@@ -320,35 +441,31 @@ public sealed partial class PhysicsWorld
         return (center, q, len * 0.5f);
     }
 
-    /// <summary>Overlapping shapes of a capsule for the controller's depenetration: (collider, push-out normal, depth).</summary>
-    internal void ControllerPenetrations(CharacterController cc, Vector3 point0, Vector3 point1, float radius,
-        List<(Collider Collider, Vector3 Normal, float Depth)> into)
+    /// <summary>Shapes of the move's candidates that overlap a capsule: (collider, push-out normal, depth).</summary>
+    internal void ControllerPenetrations(Vector3 point0, Vector3 point1, float radius,
+        List<(Collider Collider, Vector3 Normal, float Depth)> into, bool moversOnly)
     {
         into.Clear();
-        _queryMask = CollisionMaskOf(LayerOf(cc));
-        _queryTriggers = false;
-        _queryIgnore = cc;
-        _queryIgnoreLink = cc.Link;
         var (center, orientation, half) = CapsulePose(point0, point1);
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
         var position = PhysicsMath.ToJitter(center);
         var extent = new JVector(radius + half);
         var box = new JBoundingBox(position - extent, position + extent);
-        _queryProxies.Clear();
-        Native.DynamicTree.Query(_queryProxies, in box);
-        foreach (var proxy in _queryProxies)
+        foreach (var shape in _moveCandidates)
         {
-            if (!Accepts(proxy)) continue;
-            var shape = (RigidBodyShape)proxy;
-            var body = shape.RigidBody!;
+            var body = shape.RigidBody;
+            if (body is null || (moversOnly && body.Tag is BodyLink { IsMover: false })) continue;
+            var bounds = shape.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in bounds, in box)) continue;
+            if (ColliderOf(shape) is not { } c || !c.IsActiveAndEnabled) continue;
             var ob = body.Orientation;
             var pb = body.Position;
-            if (!NarrowPhase.Collision(in capsule, in shape, in orientation, in ob, in position, in pb,
+            var s = shape;
+            if (!NarrowPhase.Collision(in capsule, in s, in orientation, in ob, in position, in pb,
                     out _, out _, out var normal, out var penetration)) continue;
             if (penetration <= 0) continue;
             // The normal points from the capsule toward the other shape; push the capsule the other way.
-            into.Add((ColliderOf(shape)!, -PhysicsMath.ToNumerics(normal), penetration));
+            into.Add((c, -PhysicsMath.ToNumerics(normal), penetration));
         }
-        EndQuery();
     }
 }

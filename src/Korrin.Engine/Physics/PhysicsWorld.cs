@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly World _world;
     private readonly List<BodyLink> _links = [];
+    private readonly List<BodyLink> _movers = [];
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<CharacterController> _controllers = [];
     private readonly List<WheelCollider> _wheels = [];
@@ -132,6 +133,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            // Two bodies that are not pushed (static, kinematic, character capsules) need no contact.
+            if (a.RigidBody?.MotionType != MotionType.Dynamic && b.RigidBody?.MotionType != MotionType.Dynamic) return false;
             var ca = physics.ColliderOf(a);
             var cb = physics.ColliderOf(b);
             if (ca is null || cb is null) return true;
@@ -154,6 +157,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c is CharacterController cc && !_controllers.Contains(cc)) _controllers.Add(cc);
         if (c is TerrainCollider t && !_terrains.Contains(t)) _terrains.Add(t);
         _dirtyColliders.Add(c);
+        StaticVersion++;
     }
 
     internal void RemoveCollider(Collider c)
@@ -184,7 +188,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Damping = (0, 0);
         var link = new BodyLink(body, rb, null);
         rb.Link = link;
-        _links.Add(link);
+        AddLink(link);
         _rigidbodies.Add(rb);
         rb.ApplySettings();
         var (v, w) = rb.InitialVelocities;
@@ -215,9 +219,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
 
+    private void AddLink(BodyLink link)
+    {
+        _links.Add(link);
+        if (link.IsMover) _movers.Add(link);
+    }
+
     private void RemoveLink(BodyLink link)
     {
         _links.Remove(link);
+        _movers.Remove(link);
         if (!_disposed) Native.Remove(link.Body);
     }
 
@@ -248,6 +259,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (stamp != _syncedAt) SyncTransforms();
     }
 
+    /// <summary>Builds colliders that were added or changed.</summary>
+    internal void EnsureBuilt()
+    {
+        if (_dirtyColliders.Count > 0 || _dirtyBodies.Count > 0) Rebuild();
+    }
+
     /// <summary>Moves every static collider to its object's transform now.</summary>
     public void SyncTransforms()
     {
@@ -267,8 +284,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_dirtyColliders.Count > 0) Rebuild();
     }
 
-    private static void SetPose(BodyLink link, Vector3 pos, Quaternion rot)
+    /// <summary>Counts moves of static colliders, so character capsules know when the world moved around them.</summary>
+    internal long StaticVersion { get; private set; }
+
+    private void SetPose(BodyLink link, Vector3 pos, Quaternion rot)
     {
+        StaticVersion++;
         link.SyncedPosition = pos;
         link.SyncedRotation = rot;
         link.Body.Position = PhysicsMath.ToJitter(pos);
@@ -335,11 +356,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var link = new BodyLink(body, null, c) { SyncedScale = scale };
         var isController = c is CharacterController;
         foreach (var s in _shapeScratch) AddShape(link, c, s);
+        link.UpdateBoundRadius();
         body.MotionType = isController ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
-        _links.Add(link);
+        AddLink(link);
         SetPose(link, isController ? t.Position + c.Center : t.TransformPoint(c.ShapeOffset), isController ? Quaternion.Identity : t.Rotation);
     }
 
@@ -446,6 +468,7 @@ public sealed partial class PhysicsWorld : IDisposable
         link.SyncedPosition = rbPos;
         link.SyncedRotation = rbRot;
         rb.ApplySettings();
+        link.UpdateBoundRadius();
         _dirtyBodies.Remove(rb);
     }
 

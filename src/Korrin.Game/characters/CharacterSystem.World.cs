@@ -107,7 +107,14 @@ public partial class CharacterSystem
     /// <summary>(Server) a pile this character picked up goes to its owner's inventory.</summary>
     public void PickupItemCallback(ItemData item)
     {
-        if (item == null || !IsServer || OwnerConnectionId == NetworkIdentity.NoOwner) return;
+        if (item == null) return;
+        if (Identity is not { IsSpawned: true })
+        {
+            // Outside a network game the character is its own owner.
+            TargetReciveItem(NetworkIdentity.NoOwner, item.ItemID, item.NumTag, item.Quantity);
+            return;
+        }
+        if (!IsServer || OwnerConnectionId == NetworkIdentity.NoOwner) return;
         CallTargetReciveItem(OwnerConnectionId, item.ItemID, item.NumTag, item.Quantity);
     }
 
@@ -115,7 +122,21 @@ public partial class CharacterSystem
     internal void TargetReciveItem(int connection, string? itemid, int numtag, int num)
     {
         if (inventory == null || itemid is null) return;
+        var item = Database?.GetItemDataByID(itemid);
+        var fits = inventory.AddItemTest(item, num);
         inventory.ReceiveItem(itemid, numtag, num);
+        if (fits && item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+    }
+
+    /// <summary>A one-off positional sound at a world point.</summary>
+    private void PlaySoundAt(string clip, Vector3 position)
+    {
+        var o = World.CreateObject("Sound " + clip);
+        o.Transform.Position = position;
+        var source = o.AddComponent<Korrin.Engine.Audio.AudioSource>();
+        source.SpatialBlend = 1;
+        source.PlayOneShot(clip);
+        Destroy(o, 3);
     }
 
     /// <summary>Backpack contents: the three lists of an item list text (identifiers, counts, tags), added without the slot limit.</summary>

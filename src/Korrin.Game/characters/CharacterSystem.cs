@@ -1,4 +1,5 @@
 using Korrin.Engine.Animation;
+using Korrin.Engine.Audio;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Physics;
 using Korrin.Game.Items;
@@ -30,6 +31,9 @@ public partial class CharacterSystem : DamageManager
     public FPSRayActive? rayActive;
     public CharacterController? controller;
     public CharacterMotor? Motor;
+
+    /// <summary>The character's sound emitter, found on the object.</summary>
+    public AudioSource? audioSource;
 
     /// <summary>Use the running speed.</summary>
     public bool Sprint;
@@ -88,6 +92,7 @@ public partial class CharacterSystem : DamageManager
         rayActive = GetComponent<FPSRayActive>();
         controller = GetComponent<CharacterController>();
         Motor = GetComponent<CharacterMotor>();
+        audioSource = GetComponent<AudioSource>();
         spdMovAtkMult = 1;
         _positionSync = Transform.Position;
         _rotationYSync = Transform.EulerAngles.Y;
@@ -170,10 +175,14 @@ public partial class CharacterSystem : DamageManager
 
     public virtual void PlayMoveAnimation(float magnitude) { }
 
-    public void PlayDamageSound() => LastCharacterSound = PickSound(DamageSound, LastCharacterSound);
+    public void PlayDamageSound() => PlayOneOf(DamageSound);
 
-    public void PlayIdleSound() => LastCharacterSound = PickSound(SoundIdle, LastCharacterSound);
+    public void PlayIdleSound() => PlayOneOf(SoundIdle);
 
-    private string PickSound(string[] clips, string previous) =>
-        clips.Length == 0 ? previous : clips[World.Random.Range(0, clips.Length)];
+    private void PlayOneOf(string[] clips)
+    {
+        if (audioSource == null || clips.Length == 0) return;
+        LastCharacterSound = clips[World.Random.Range(0, clips.Length)];
+        audioSource.PlayOneShot(LastCharacterSound);
+    }
 }

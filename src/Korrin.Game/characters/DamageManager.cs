@@ -1,5 +1,7 @@
+using Korrin.Engine.Audio;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Physics;
+using Korrin.Engine.Rendering;
 
 namespace Korrin.Game.Characters;
 using Korrin.Game.Core;
@@ -44,6 +46,9 @@ public partial class DamageManager : NetworkBehaviour
 
     /// <summary>Clip names; one is played at random on every hit.</summary>
     public string[] SoundPain = [];
+
+    /// <summary>Plays <see cref="SoundPain"/>; taken from this object when first enabled.</summary>
+    public AudioSource? Audiosource;
 
     /// <summary>The dead body lives <see cref="ShortBodyLifeTime"/> seconds instead of <see cref="DeadReplaceLifeTime"/>.</summary>
     public bool dieByLifeTime;
@@ -94,6 +99,7 @@ public partial class DamageManager : NetworkBehaviour
     protected override void OnEnable()
     {
         if (_quit is not null) return;
+        Audiosource ??= GetComponent<AudioSource>();
         _quit = ApplicationQuit.Of(World);
         _quit.Requested += OnApplicationQuit;
     }
@@ -168,8 +174,9 @@ public partial class DamageManager : NetworkBehaviour
 
     private void PlayPainSound()
     {
-        if (SoundPain.Length == 0) return;
+        if (Audiosource == null || SoundPain.Length == 0) return;
         LastPainSound = SoundPain[World.Random.Range(0, SoundPain.Length)];
+        Audiosource.PlayOneShot(LastPainSound);
     }
 
     // ---- hit points on every peer ----
@@ -191,11 +198,12 @@ public partial class DamageManager : NetworkBehaviour
 
     // ---- virtual hooks ----
 
-    /// <summary>Shows or hides the object: its children are switched on or off.</summary>
+    /// <summary>Shows or hides the object: its children, and the renderers still active under it, are switched on or off.</summary>
     public virtual void SetEnable(bool enable)
     {
         IsAlive = enable;
         foreach (var child in GameObject.Children.ToArray()) child.SetActive(enable);
+        foreach (var renderer in GetComponentsInChildren<MeshRenderer>()) renderer.Enabled = enable;
     }
 
     /// <summary>Death bookkeeping (scores).</summary>

@@ -179,4 +179,23 @@ public class CharacterControllerTests
         Assert.Same(cc, hit.Collider);
         Assert.Equal(4.7f, hit.Distance, 2);
     }
+
+    [Fact]
+    public void WalkingThroughATriggerZone_EntersAndExitsOnce()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var zone = s.Box(new Vector3(0, 1, 5), new Vector3(4, 2, 2), "ladderZone");
+        zone.IsTrigger = true;
+        var zoneEvents = zone.GameObject.AddComponent<ContactRecorder>();
+        var w = Walking(s, Vector3.Zero, new Vector3(0, 0, 3));
+        var walkerEvents = w.GameObject.AddComponent<ContactRecorder>();
+        s.Steps(200);
+        Assert.True(w.Controller.Transform.Position.Z > 9, "walked through: triggers do not block");
+        Assert.Equal(1, zoneEvents.Count("TriggerEnter:character"));
+        Assert.Equal(1, zoneEvents.Count("TriggerExit:character"));
+        Assert.True(zoneEvents.Count("TriggerStay:character") > 10);
+        Assert.Equal(1, walkerEvents.Count("TriggerEnter:ladderZone"));
+        Assert.Equal(1, walkerEvents.Count("TriggerExit:ladderZone"));
+    }
 }

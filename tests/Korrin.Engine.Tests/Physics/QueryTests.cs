@@ -142,4 +142,24 @@ public class QueryTests
         Assert.Contains(s.Test.Lines, l => l.Text.Contains("refused", StringComparison.Ordinal));
         Assert.True(s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
+
+    [Fact]
+    public void MeshCollider_IsHitFromItsFrontAndCarriesACharacter()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Test.Create("floor");
+        floor.Transform.Position = new Vector3(0, 1, 0);
+        var mesh = floor.AddComponent<MeshCollider>();
+        // A 20 m square facing up, in two triangles.
+        Assert.True(mesh.SetMesh([new(-10, 0, -10), new(-10, 0, 10), new(10, 0, 10), new(10, 0, -10)], [0, 1, 2, 0, 2, 3]));
+        Assert.False(mesh.SetMesh([Vector3.Zero], [0, 1, 2]));
+        Assert.True(s.Physics.Raycast(new Vector3(0.3f, 5, 0.7f), -Vector3.UnitY, out var hit));
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Same(mesh, hit.Collider);
+
+        var cc = s.Character(new Vector3(0.3f, 2, 0.7f));
+        for (var i = 0; i < 50; i++) cc.Move(new Vector3(0.01f, -0.1f, 0));
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(1f, cc.Transform.Position.Y, 1);
+    }
 }

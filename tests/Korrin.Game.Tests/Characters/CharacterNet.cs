@@ -83,9 +83,9 @@ internal sealed class CharacterNet : IDisposable
 
     public static readonly Vector3 AliceAt = Vector3.Zero, BobAt = new(0, 0, 5);
 
-    public CharacterNet(int clients = 2)
+    public CharacterNet(INetHarnessTransports? transports = null)
     {
-        Net = new NetHarness(clients);
+        Net = new NetHarness(2, transports);
         RegisterTemplates(Net.RegisterTemplate);
         Net.RegisterTemplate(Hero, BuildHero);
         Net.RegisterTemplate("ItemGrenade", w => ItemWith(w, "ItemGrenade", "FPSGrenade"));

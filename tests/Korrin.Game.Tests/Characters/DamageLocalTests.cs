@@ -79,6 +79,7 @@ public sealed class DamageLocalTests : IDisposable
     {
         var target = Target();
         target.SoundPain = ["ouch"];
+        target.Audiosource = target.GameObject.AddComponent<Korrin.Engine.Audio.AudioSource>();
         target.ApplyDamage(0, new Vector3(0, 0, 2), 12, 0);
         Assert.Equal((100, 12, 100), (target.HP, target.LastHitByID, target.lastHP));
         Assert.Equal(new Vector3(0, 0, 2), target.directionHit);
