@@ -58,6 +58,14 @@ public partial class CharacterSystem
         previousPosition = Transform.Position;
     }
 
+    /// <summary>The spawn message carries the place the server spawns the character at.</summary>
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        _positionSync = Transform.Position;
+        _rotationYSync = Transform.EulerAngles.Y;
+    }
+
     /// <summary>A character on a network, which has samples to send or receive.</summary>
     private bool IsSynchronised => Identity is { IsSpawned: true };
 
