@@ -104,7 +104,7 @@ internal static class DesktopApp
 
     private static void DrawOverlay(string text, Vector2 screen)
     {
-        const int size = 16;
+        var size = Math.Clamp((int)(screen.Y / 45), 10, 16); // small windows keep most of their picture
         var width = 0;
         var lines = 1;
         foreach (var line in text.Split('\n'))

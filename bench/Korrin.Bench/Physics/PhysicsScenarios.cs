@@ -104,13 +104,15 @@ public sealed class CharacterStepScenario : IScenario
 public sealed class BoxPileScenario : IScenario
 {
     public string Name => "PhysicsBoxes";
-    public string Description => "1,000 dynamic boxes settling on the ground at 50 steps per second: milliseconds per step (pass 'mt' for worker threads)";
+    public string Description => "1,000 dynamic boxes settling on the ground at 50 steps per second: milliseconds per step (options: mt, substeps=N)";
 
     public int Run(string[] args)
     {
         using var t = new Korrin.Engine.Testing.TestWorld();
         var physics = PhysicsWorld.Of(t.World);
         physics.MultiThreaded = args.Contains("mt");
+        foreach (var a in args)
+            if (a.StartsWith("substeps=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(9), out var n1)) physics.Substeps = n1;
         var ground = t.Create("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
@@ -126,15 +128,19 @@ public sealed class BoxPileScenario : IScenario
                 }
         var dt = t.World.Time.FixedDeltaTime;
         var times = new List<double>();
+        var solver = new List<double>();
         for (var i = 0; i < 500; i++)
         {
+            var before = physics.SolverTicks;
             var sw = System.Diagnostics.Stopwatch.StartNew();
             t.World.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            solver.Add((physics.SolverTicks - before) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
         }
         double Median(IEnumerable<double> xs) { var a = xs.OrderBy(v => v).ToArray(); return a[a.Length / 2]; }
         Console.WriteLine($"PhysicsBoxes ({(physics.MultiThreaded ? "multithreaded" : "single thread")}, substeps {physics.Substeps}): " +
-            $"falling {Median(times.Take(100)):F2} ms/step, piling {Median(times.Skip(100).Take(150)):F2} ms/step, settled {Median(times.Skip(400)):F2} ms/step");
+            $"first 2 s (falling, landing) {Median(times.Take(100)):F2} ms/step, 2-5 s {Median(times.Skip(100).Take(150)):F2} ms/step, 8-10 s (settled) {Median(times.Skip(400)):F2} ms/step; " +
+            $"inside the library: {Median(solver.Take(100)):F2} / {Median(solver.Skip(100).Take(150)):F2} / {Median(solver.Skip(400)):F2} ms");
         return 0;
     }
 }

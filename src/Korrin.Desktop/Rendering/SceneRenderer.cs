@@ -8,31 +8,64 @@ namespace Korrin.Desktop.Rendering;
 
 /// <summary>
 /// Draws the visual components of a world with the lit shader: every camera that draws
-/// into a texture first, then the screen cameras by depth. Meshes, patterns and render
-/// textures are made once and kept; a frame allocates nothing per object.
+/// into a texture first, then the screen cameras by depth. Opaque objects of the same mesh
+/// and pattern go out in one instanced call; terrain and see-through objects one by one,
+/// see-through last. Meshes, patterns and render textures are made once and kept; a frame
+/// allocates nothing per object.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly Shader _shader;
+    private readonly Shader _instancedShader;
     private readonly Material[] _materials = new Material[4]; // one per surface pattern
+    private readonly Material[] _instancedMaterials = new Material[4];
+    private readonly Dictionary<(uint Vao, SurfacePattern Pattern), InstanceGroup> _groups = [];
+    private readonly List<InstanceGroup> _groupList = [];
+    private readonly List<MeshRenderer> _transparent = [];
+    private readonly LightingLocations _instancedLocations;
     private readonly Mesh _box, _sphere, _cylinder, _plane;
     private readonly Dictionary<int, Mesh> _capsules = [];
     private readonly Dictionary<TerrainMesh, (Mesh Mesh, int Version)> _terrains = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locFogOn, _locUnlit, _locUvScale;
+    private readonly HashSet<RenderTexture> _targetsUsed = [];
+    private readonly List<RenderTexture> _staleTargets = [];
+    private readonly List<TerrainMesh> _staleTerrains = [];
+    private int _framesSincePurge;
+    private readonly int _locUnlit, _locUvScale;
+    private readonly LightingLocations _locations;
+
+    /// <summary>Instances of one mesh and pattern gathered for a camera, reused from frame to frame.</summary>
+    private sealed class InstanceGroup(Mesh mesh, SurfacePattern pattern)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly SurfacePattern Pattern = pattern;
+        public Matrix4x4[] Items = new Matrix4x4[64];
+        public int Count;
+        public MeshRenderer? First;
+        public Matrix4x4 FirstWorld;
+    }
+
+    private readonly struct LightingLocations(Shader shader)
+    {
+        public readonly int LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        public readonly int LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        public readonly int Ambient = Raylib.GetShaderLocation(shader, "ambient");
+        public readonly int ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        public readonly int FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        public readonly int FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        public readonly int FogOn = Raylib.GetShaderLocation(shader, "fogOn");
+    }
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
         _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
+        _locations = new LightingLocations(_shader);
+        _instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        // The instance matrices are fed to the attribute at the model-matrix slot.
+        _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+        _instancedLocations = new LightingLocations(_instancedShader);
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locUvScale = Raylib.GetShaderLocation(_shader, "uvScale");
 
@@ -42,6 +75,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _materials[i].Shader = _shader;
             var texture = PatternTextures.Make((SurfacePattern)i);
             Raylib.SetMaterialTexture(ref _materials[i], MaterialMapIndex.Albedo, texture);
+            _instancedMaterials[i] = Raylib.LoadMaterialDefault();
+            _instancedMaterials[i].Shader = _instancedShader;
+            Raylib.SetMaterialTexture(ref _instancedMaterials[i], MaterialMapIndex.Albedo, texture);
         }
         _box = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 14, 18);
@@ -80,11 +116,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (screenCameras == 0) Raylib.ClearBackground(new Color(24, 28, 36, 255));
+        if (++_framesSincePurge >= 120) Purge();
         return drawn;
+    }
+
+    /// <summary>Frees the GPU copies of textures no camera drew into lately and of terrains that were destroyed (after a scene change).</summary>
+    private void Purge()
+    {
+        _framesSincePurge = 0;
+        _staleTargets.Clear();
+        foreach (var tex in _targets.Keys)
+            if (!_targetsUsed.Contains(tex)) _staleTargets.Add(tex);
+        foreach (var tex in _staleTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[tex]);
+            _targets.Remove(tex);
+        }
+        _targetsUsed.Clear();
+        _staleTerrains.Clear();
+        foreach (var terrain in _terrains.Keys)
+            if (terrain.IsDestroyed) _staleTerrains.Add(terrain);
+        foreach (var terrain in _staleTerrains)
+        {
+            Raylib.UnloadMesh(_terrains[terrain].Mesh);
+            _terrains.Remove(terrain);
+        }
     }
 
     private RenderTexture2D Target(RenderTexture tex)
     {
+        _targetsUsed.Add(tex);
         if (_targets.TryGetValue(tex, out var t) && t.Texture.Width == tex.ClampedWidth && t.Texture.Height == tex.ClampedHeight) return t;
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         t = Raylib.LoadRenderTexture(tex.ClampedWidth, tex.ClampedHeight);
@@ -124,7 +185,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, Mirror.Point(position + forward), Mirror.Point(camera.Transform.Up)));
         Rlgl.EnableDepthTest();
 
-        SetLighting(lighting, eye);
+        SetLighting(_shader, _locations, lighting, eye);
+        SetLighting(_instancedShader, _instancedLocations, lighting, eye);
+        foreach (var g in _groupList) { g.Count = 0; g.First = null; }
+        _transparent.Clear();
         var drawn = 0;
         foreach (var r in registry.Renderers)
         {
@@ -137,17 +201,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var depth = Vector3.Dot(centre - position, forward);
             if (depth < -radius || depth - radius > far) continue;
             if (!TryMesh(r, out var mesh)) continue;
-            var material = _materials[(int)r.Pattern];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.Color);
-            var unlit = r.Unlit ? 1f : 0f;
-            var uvScale = MathF.Max(0.01f, r.PatternScale);
-            Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _locUvScale, &uvScale, ShaderUniformDataType.Float);
-            var blend = r.Color.W < 0.999f;
-            if (blend) Rlgl.DisableDepthMask();
-            Raylib.DrawMesh(mesh, material, Mirror.Model(world));
-            if (blend) Rlgl.EnableDepthMask();
             drawn++;
+            if (r.Color.W < 0.999f) _transparent.Add(r);
+            else if (r.Shape == MeshShape.Terrain) DrawSingle(r, mesh, world);
+            else AddInstance(r, mesh, world);
+        }
+        foreach (var g in _groupList)
+        {
+            if (g.Count == 1) DrawSingle(g.First!, g.Mesh, g.FirstWorld);
+            else if (g.Count > 1)
+                fixed (Matrix4x4* items = g.Items)
+                    Raylib.DrawMeshInstanced(g.Mesh, _instancedMaterials[(int)g.Pattern], items, g.Count);
+        }
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in _transparent)
+                if (TryMesh(r, out var mesh)) DrawSingle(r, mesh, r.WorldMatrix);
+            Rlgl.EnableDepthMask();
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -161,7 +232,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return drawn;
     }
 
-    private void SetLighting(in Lighting l, Vector3 eye)
+    private void DrawSingle(MeshRenderer r, Mesh mesh, in Matrix4x4 world)
+    {
+        var material = _materials[(int)r.Pattern];
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.Color);
+        var unlit = r.Unlit ? 1f : 0f;
+        var uvScale = MathF.Max(0.01f, r.PatternScale);
+        Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locUvScale, &uvScale, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, material, Mirror.Model(world));
+    }
+
+    /// <summary>Queues an opaque object for its mesh's instanced call, its colour and pattern scale packed into its matrix.</summary>
+    private void AddInstance(MeshRenderer r, Mesh mesh, in Matrix4x4 world)
+    {
+        var key = (mesh.VaoId, r.Pattern);
+        if (!_groups.TryGetValue(key, out var g))
+        {
+            _groups[key] = g = new InstanceGroup(mesh, r.Pattern);
+            _groupList.Add(g);
+        }
+        if (g.Count == g.Items.Length) Array.Resize(ref g.Items, g.Items.Length * 2);
+        if (g.Count == 0)
+        {
+            g.First = r;
+            g.FirstWorld = world;
+        }
+        var m = Mirror.Model(world);
+        var scale = MathF.Max(0.01f, r.PatternScale);
+        m.M41 = Math.Clamp(r.Color.X, 0, 1);
+        m.M42 = Math.Clamp(r.Color.Y, 0, 1);
+        m.M43 = Math.Clamp(r.Color.Z, 0, 1);
+        m.M44 = r.Unlit ? -scale : scale;
+        g.Items[g.Count++] = m;
+    }
+
+    private static void SetLighting(Shader shader, in LightingLocations at, in Lighting l, Vector3 eye)
     {
         var dir = Mirror.Point(MathUtil.SafeNormalize(l.SunDirection));
         var sun = new Vector3(l.SunColor.X, l.SunColor.Y, l.SunColor.Z) * l.SunIntensity;
@@ -169,13 +275,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = new Vector3(l.FogColor.X, l.FogColor.Y, l.FogColor.Z);
         var range = new Vector2(l.FogStart, l.FogEnd);
         var fogOn = l.FogEnabled ? 1f : 0f;
-        Raylib.SetShaderValue(_shader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, &sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, &eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, &fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locFogOn, &fogOn, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.LightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.LightColor, &sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.Ambient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.ViewPos, &eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.FogColor, &fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.FogRange, &range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, at.FogOn, &fogOn, ShaderUniformDataType.Float);
     }
 
     private bool TryMesh(MeshRenderer r, out Mesh mesh)
@@ -219,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_plane);
         Raylib.UnloadMesh(_cylinder);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_instancedShader);
     }
 }
 

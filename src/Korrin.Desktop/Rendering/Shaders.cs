@@ -1,6 +1,9 @@
 namespace Korrin.Desktop.Rendering;
 
-/// <summary>The one lit shader: a directional light, ambient light and distance fog.</summary>
+/// <summary>
+/// The lit shader (a directional light, ambient light and distance fog), with two vertex
+/// stages: one object per draw call, or many of the same mesh in one instanced call.
+/// </summary>
 internal static class Shaders
 {
     public const string Vertex = """
@@ -14,12 +17,52 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
+        out vec2 fragParams;
+        uniform float unlit;
+        uniform float uvScale;
         void main()
         {
+            fragTint = vec4(1.0);
+            fragParams = vec2(uvScale, unlit);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Instanced: each instance's matrix carries its colour in its bottom row (r, g, b) and
+    /// its pattern scale in the last element (negative when unlit); the row is restored to
+    /// (0, 0, 0, 1) before use.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        out vec2 fragParams;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            float p = m[3][3];
+            fragParams = vec2(abs(p), p < 0.0 ? 1.0 : 0.0);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            // Rotation times scale: dividing by the squared axis lengths gives the normal matrix without an inverse.
+            vec3 axes2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            fragNormal = normalize(mat3(m) * (vertexNormal / max(axes2, vec3(1e-8))));
+            gl_Position = mvp * world;
         }
         """;
 
@@ -28,6 +71,8 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
+        in vec2 fragParams;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -37,22 +82,21 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogOn;
-        uniform float unlit;
-        uniform float uvScale;
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord * uvScale);
-            vec3 base = texel.rgb * colDiffuse.rgb;
+            vec4 texel = texture(texture0, fragTexCoord * fragParams.x);
+            vec4 tint = colDiffuse * fragTint;
+            vec3 base = texel.rgb * tint.rgb;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             // A little light from the sky side so faces in shadow keep their shape.
             float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = unlit > 0.5 ? base : base * (ambient * (0.6 + 0.4 * sky) + lightColor * diffuse);
+            vec3 lit = fragParams.y > 0.5 ? base : base * (ambient * (0.6 + 0.4 * sky) + lightColor * diffuse);
             float distance = length(viewPos - fragPosition);
             float fog = fogOn > 0.5 ? clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a * texel.a);
+            finalColor = vec4(mix(lit, fogColor, fog), tint.a * texel.a);
         }
         """;
 }

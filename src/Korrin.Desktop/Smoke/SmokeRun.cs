@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Input;
+using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 using Raylib_cs;
@@ -12,12 +13,15 @@ namespace Korrin.Desktop;
 
 /// <summary>
 /// The scripted session of <c>--smoke</c>: shows the main menu, clicks its button to the
-/// test scene, walks and looks around there, and saves a screenshot at each step. It
+/// test scene, walks and looks around there, shrinks the window, and saves a screenshot at each step. It
 /// passes when frames were drawn, no screenshot is blank and the walker moved.
 /// </summary>
 internal sealed class SmokeRun
 {
     public const string TestScene = "SmokeTest";
+
+    /// <summary>A red box at +X, a blue one at −X and a green ball at +Y in front of a camera looking along +Z.</summary>
+    public const string AxesScene = "SmokeAxes";
 
     /// <summary>Seconds of wall-clock time after which the run gives up, whatever happens.</summary>
     public const double WallLimit = 90;
@@ -28,14 +32,16 @@ internal sealed class SmokeRun
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private readonly List<string> _problems = [];
     private readonly List<(string Name, float At)> _shots = [];
-    private Stage _stage = Stage.Menu;
+    private Stage _stage = Stage.Axes;
     private float _stageStart;
     private string? _pendingShot;
     private int _frames;
     private int _savedShots;
     private Vector3 _walkStart;
+    private bool _shrunk;
+    private string _menuScene = Options.StartScene;
 
-    private enum Stage { Menu, Clicking, InScene, Done }
+    private enum Stage { Axes, Menu, Clicking, InScene }
 
     public SmokeRun(World world, string dir, Log log)
     {
@@ -59,6 +65,19 @@ internal sealed class SmokeRun
         var t = Now - _stageStart;
         switch (_stage)
         {
+            case Stage.Axes:
+                if (_frames == 0 && _world.Scenes.ActiveScene.Name != AxesScene)
+                {
+                    _menuScene = _world.Scenes.ActiveScene.Name;
+                    _world.Scenes.LoadScene(AxesScene);
+                }
+                if (t >= 0.3f) Shoot("0-axes");
+                if (t >= 0.5f)
+                {
+                    _world.Scenes.LoadScene(_menuScene);
+                    Next(Stage.Menu);
+                }
+                break;
             case Stage.Menu:
                 if (t >= 0.8f) Shoot("1-menu");
                 if (t >= 1.0f)
@@ -88,7 +107,14 @@ internal sealed class SmokeRun
             case Stage.InScene:
                 if (t >= 0.5f) Shoot("2-scene");
                 if (t >= 2.9f) Shoot("3-walked");
-                if (t >= 3.1f) Finish();
+                if (t >= 3.0f && !_shrunk)
+                {
+                    // A tiny window must still show a usable interface.
+                    Raylib.SetWindowSize(400, 240);
+                    _shrunk = true;
+                }
+                if (t >= 3.4f) Shoot("4-tiny-window");
+                if (t >= 3.6f) Finish();
                 break;
         }
     }
@@ -106,7 +132,7 @@ internal sealed class SmokeRun
         _pendingShot = name;
     }
 
-    private SmokeWalker? Walker() => _world.FindObjectOfType<SmokeWalker>();
+    private FreeWalker? Walker() => _world.FindObjectOfType<FreeWalker>();
 
     private Button? FindButtonTo(string scene)
     {
@@ -133,10 +159,34 @@ internal sealed class SmokeRun
             else _savedShots++;
             _log.Info($"smoke: {file}: {image.Width}x{image.Height}, brightness {mean:0.0} ± {deviation:0.0}, {objectsDrawn} objects drawn");
             if (deviation < 6) Fail($"screenshot {name} is blank (brightness deviation {deviation:0.0})");
+            if (name == "0-axes") CheckAxes(image);
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>+X must appear on the right, −X on the left and +Y at the top of a camera looking along +Z.</summary>
+    private unsafe void CheckAxes(Image image)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            Color At(float fx, float fy) => colors[(int)(fy * h) * w + (int)(fx * w)];
+            // The boxes sit 3 m either side at 10 m: 0.146 of the width from the centre at this field of view.
+            var right = At(0.5f + 0.146f, 0.5f);
+            var left = At(0.5f - 0.146f, 0.5f);
+            var top = At(0.5f, 0.5f - 0.26f);
+            _log.Info($"smoke: axes: right {right.R},{right.G},{right.B}  left {left.R},{left.G},{left.B}  top {top.R},{top.G},{top.B}");
+            if (!(right.R > 200 && right.B < 60)) Fail("+X (red) is not on the right of the picture: the view is mirrored");
+            if (!(left.B > 200 && left.R < 60)) Fail("-X (blue) is not on the left of the picture");
+            if (!(top.G > 200 && top.R < 60)) Fail("+Y (green) is not at the top of the picture");
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
         }
     }
 
@@ -178,7 +228,7 @@ internal sealed class SmokeRun
             if (moved < 1f) Fail($"the walker moved only {moved:0.00} m under scripted input");
         }
         if (_frames < 30) Fail($"only {_frames} frames were drawn");
-        if (_savedShots < 3 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
+        if (_savedShots < 5 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
         Finished = true;
         ExitCode = _problems.Count == 0 ? 0 : 1;
         _log.Info(ExitCode == 0 ? $"smoke: passed ({_frames} frames)" : "smoke: failed: " + string.Join("; ", _problems));

@@ -47,6 +47,10 @@ internal sealed class BodyLink
     /// <summary>True for bodies that move by themselves (rigid bodies and character capsules).</summary>
     public bool IsMover => Rigidbody is not null || Single is CharacterController;
 
+    // Whether any object of this body has a receiver for contact messages, worked out once per step.
+    public long WantsContactsStep = -1;
+    public bool WantsContacts;
+
     // Pose and scale last given to the library, to notice transform changes.
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;

@@ -35,7 +35,7 @@ internal static class CapsuleTriangleSweep
         var towardPlane = offset < 0 ? n : -n;
         var gap = MathF.Abs(offset) - r - MathF.Abs(Vector3.Dot(s1 - s0, n)) * 0.5f;
         var approach = Vector3.Dot(dir, towardPlane);
-        if (gap > 0 && (approach <= 1e-9f || gap / approach > maxDistance)) return false;
+        if (gap > 0 && (approach <= 1e-9f || gap / approach >= maxDistance)) return false;
         var earliest = gap > 0 ? gap / approach : 0;
 
         // End spheres against the face, the edges and the corners.

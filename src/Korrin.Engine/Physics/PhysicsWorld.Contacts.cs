@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private Dictionary<(int, int), (Collider A, Collider B)> _triggers = [];
     private Dictionary<(int, int), (Collider A, Collider B)> _triggersNext = [];
     private readonly List<PendingEvent> _events = [];
+    private readonly List<(int, int)> _sortedKeys = [];
 
     private sealed class ContactPair(Collider a, Collider b)
     {
@@ -40,6 +41,7 @@ public sealed partial class PhysicsWorld
                 if (!ReferenceEquals(arbiter.Body1, body) && other.Tag is BodyLink { IsMover: true }) continue;
                 ref var data = ref arbiter.Handle.Data;
                 if (data.UsageMask == 0) continue;
+                if (!WantsContacts(link) && !(other.Tag is BodyLink otherLink && WantsContacts(otherLink))) continue;
                 if (!_shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(data.Key.Key2, out var c2)) continue;
                 // Key1 is the shape of Body1 for arbiters made by the library; check and swap if not.
                 if (!ReferenceEquals(c1.Link?.Body, arbiter.Body1)) (c1, c2) = (c2, c1);
@@ -56,12 +58,35 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        foreach (var (key, pair) in _contactsNext)
+        // The library keeps contacts in hash sets; sort so that every run delivers in the same order.
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_contactsNext.Keys);
+        _sortedKeys.Sort();
+        foreach (var key in _sortedKeys)
+        {
+            var pair = _contactsNext[key];
             _events.Add(new PendingEvent(_contacts.ContainsKey(key) ? 1 : 0, false, pair.A, pair.B, pair));
+        }
         foreach (var (key, pair) in _contacts)
             if (!_contactsNext.ContainsKey(key) && Alive(pair.A) && Alive(pair.B))
                 _events.Add(new PendingEvent(2, false, pair.A, pair.B, pair));
         (_contacts, _contactsNext) = (_contactsNext, _contacts);
+    }
+
+    /// <summary>Pairs are tracked only when one side listens for contacts (most bodies do not).</summary>
+    private bool WantsContacts(BodyLink link)
+    {
+        if (link.WantsContactsStep == StepCount) return link.WantsContacts;
+        link.WantsContactsStep = StepCount;
+        var wants = false;
+        foreach (var c in link.Colliders)
+        {
+            foreach (var m in s_collisionMessages)
+                if (Wants(c, m)) { wants = true; break; }
+            if (wants) break;
+        }
+        link.WantsContacts = wants;
+        return wants;
     }
 
     private static ContactData.Contact FirstContact(ref ContactData data)
@@ -162,12 +187,30 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                // Most bodies have no receiver: build the argument only for those that do.
                 var p = e.Contact!;
                 var name = s_collisionMessages[e.Kind];
-                Send(e.A, name, new Collision(e.B, p.Point, p.Normal, p.RelativeVelocity));
-                Send(e.B, name, new Collision(e.A, p.Point, -p.Normal, -p.RelativeVelocity));
+                if (Wants(e.A, name)) Send(e.A, name, new Collision(e.B, p.Point, p.Normal, p.RelativeVelocity));
+                if (Wants(e.B, name)) Send(e.B, name, new Collision(e.A, p.Point, -p.Normal, -p.RelativeVelocity));
             }
         }
+    }
+
+    private readonly Dictionary<string, int> _messageIds = [];
+
+    private bool Wants(Collider receiver, string message)
+    {
+        if (receiver.IsDestroyed) return false;
+        if (!_messageIds.TryGetValue(message, out var id)) _messageIds[message] = id = _world.Messages.IdOf(message);
+        if (HasReceiver(receiver.GameObject, id)) return true;
+        return receiver.AttachedRigidbody is { } rb && !rb.IsDestroyed && HasReceiver(rb.GameObject, id);
+    }
+
+    private bool HasReceiver(Scenes.GameObject target, int id)
+    {
+        foreach (var c in target.Components)
+            if (!c.IsDestroyed && c.TypeInfo.Receiver(id, _world.Messages) is not null) return true;
+        return false;
     }
 
     /// <summary>To the collider's object, and to its rigid body's object when that is another one.</summary>

@@ -100,6 +100,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Whether queries that say <see cref="QueryTriggers.UseGlobal"/> report trigger volumes.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>Stopwatch ticks spent inside the library's step, for the benchmarks.</summary>
+    internal long SolverTicks { get; private set; }
+
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -492,7 +495,9 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncTransforms();
         PreStepBodies(dt);
         foreach (var w in _wheels) w.PhysicsStep(dt);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Native.Step(dt, MultiThreaded);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         PostStepBodies();
         StepCount++;
         foreach (var cc in _controllers) cc.RidePlatform();
@@ -608,10 +613,6 @@ public sealed partial class PhysicsWorld : IDisposable
             link.SyncedRotation = t.Rotation;
         }
     }
-
-    // ---- helpers for controllers and wheels ----
-
-    internal BodyLink? LinkOf(Collider c) => c.Link;
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korrin.Engine.Animation;
 using Korrin.Engine.Components;
 using Korrin.Engine.Scenes;
 
@@ -14,8 +15,9 @@ public interface IPoseParameters
 /// <summary>
 /// Swings the limbs of a <see cref="ModelBuilder.Humanoid"/> model: a walk cycle from
 /// "Speed", arms up while "Aim", legs tucked when not "Grounded", lying down when "Dead",
-/// lower when "Crouch". The parameters come from an <see cref="IPoseParameters"/> on the
-/// same object or a parent; without one the speed is measured from the object's movement.
+/// lower when "Crouch". The parameters come from an <see cref="Animator"/> on the same
+/// object or a parent (those its controller declares), else from an
+/// <see cref="IPoseParameters"/>; without either the speed is measured from the movement.
 /// </summary>
 public sealed class PoseDriver : Component
 {
@@ -45,7 +47,25 @@ public sealed class PoseDriver : Component
         _rightArm = model?.FindChild("RightArm")?.Transform;
         _leftLeg = model?.FindChild("LeftLeg")?.Transform;
         _rightLeg = model?.FindChild("RightLeg")?.Transform;
-        _parameters = GetComponentInParent<IPoseParameters>();
+        _parameters = GetComponentInParent<Animator>() is { } animator ? new AnimatorParameters(animator) : GetComponentInParent<IPoseParameters>();
+    }
+
+    /// <summary>Reads the parameters an animator's controller declares; others count as absent.</summary>
+    private sealed class AnimatorParameters(Animator animator) : IPoseParameters
+    {
+        public bool TryGetFloat(string name, out float value)
+        {
+            var known = !animator.IsDestroyed && animator.Controller?.FindParameter(name) is not null;
+            value = known ? animator.GetFloat(name) : 0;
+            return known;
+        }
+
+        public bool TryGetBool(string name, out bool value)
+        {
+            var known = !animator.IsDestroyed && animator.Controller?.FindParameter(name) is not null;
+            value = known && animator.GetBool(name);
+            return known;
+        }
     }
 
     protected internal override void LateUpdate()

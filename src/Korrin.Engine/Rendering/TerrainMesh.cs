@@ -81,6 +81,16 @@ public sealed class TerrainMesh : Component
     public Vector3 SamplePosition(int x, int z) =>
         new(-Width / 2 + x * Width / Resolution, HeightAt(x, z), -Depth / 2 + z * Depth / Resolution);
 
+    /// <summary>World height of the ground under a world point (its own height off the grid).</summary>
+    public float HeightAtWorld(Vector3 world)
+    {
+        var local = Transform.InverseTransformPoint(world);
+        var fx = (local.X + Width / 2) / Width;
+        var fz = (local.Z + Depth / 2) / Depth;
+        if (fx < 0 || fz < 0 || fx > 1 || fz > 1) return world.Y;
+        return Transform.TransformPoint(new Vector3(local.X, SampleHeight(local.X, local.Z), local.Z)).Y;
+    }
+
     /// <summary>Height in local units under a local (x, z), interpolated between samples; 0 outside the grid.</summary>
     public float SampleHeight(float localX, float localZ)
     {

@@ -171,7 +171,7 @@ public sealed class Gui
         var over = MouseIn(screen);
         if (Enabled && _input is not null && _input.GetMouseButtonDown(MouseButton.Left))
         {
-            if (over) { _keyboard = id; _ui.Focused = null; _keyboard = id; }
+            if (over) { _ui.Focused = null; _keyboard = id; }
             else if (_keyboard == id) _keyboard = 0;
         }
         if (_keyboard == id)

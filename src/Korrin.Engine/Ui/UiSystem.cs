@@ -62,8 +62,7 @@ public sealed class UiSystem
 
     public static UiSystem Install(World world)
     {
-        var input = InputState.Of(world); // read before the interface each frame
-        _ = input;
+        InputState.Of(world); // installed first, so input is read before the interface each frame
         var ui = new UiSystem(world);
         world.SetService(ui);
         world.BeforeFrame += ui.HandleInput;

@@ -213,6 +213,7 @@ public sealed class InputField : Widget, IClickReceiver
 
     public void Focus() => UiSystem.Of(World).Focused = this;
 
+    /// <summary>Takes the click (focus comes with the press), so it does not reach a parent button.</summary>
     public void OnClick(PointerEvent e) { }
 
     /// <summary>Adds typed characters, handles Backspace, Enter and Escape. Called by the UI system while focused.</summary>

@@ -31,8 +31,9 @@ public static class GameInputBindings
         var b = InputBindings.Defaults();
         b.SetAxis(Horizontal, InputSource.Of(Key.A, -1), InputSource.Of(Key.D), InputSource.Of(Key.Left, -1), InputSource.Of(Key.Right));
         b.SetAxis(Vertical, InputSource.Of(Key.S, -1), InputSource.Of(Key.W), InputSource.Of(Key.Down, -1), InputSource.Of(Key.Up));
-        b.SetAxis(MouseX, InputSource.MouseX(0.1f));
-        b.SetAxis(MouseY, InputSource.MouseY(-0.1f));
+        // A hundredth of a look unit per pixel: with the controller's 15 degrees per unit, 0.15 degrees per pixel.
+        b.SetAxis(MouseX, InputSource.MouseX(0.01f));
+        b.SetAxis(MouseY, InputSource.MouseY(-0.01f));
         b.SetButton(Jump, InputSource.Of(Key.Space));
         b.SetButton(Sprint, InputSource.Of(Key.LeftShift));
         b.SetButton(Crouch, InputSource.Of(Key.C));

@@ -26,6 +26,7 @@ public class PlayerView : Component
     public CharacterSystem? character;
 
     private bool _initialised;
+    private bool _freeCameraMade;
 
     protected override void Awake()
     {
@@ -37,19 +38,28 @@ public class PlayerView : Component
     {
         if (_initialised) return;
         _initialised = true;
-        if (freeCamera == null && IsOwner() && FreeCamera is not null)
-        {
-            var copy = World.Instantiate(FreeCamera.Name, Transform.Position, Quaternion.Identity);
-            freeCamera = copy?.GetComponent<OrbitCamera>();
-            if (copy is not null && freeCamera is null) Log.Warning($"free camera template '{FreeCamera.Name}' has no orbit camera");
-        }
+        MakeFreeCamera();
         ViewUpdate();
     }
 
-    private bool IsOwner() => character != null && character.IsMine;
+    /// <summary>
+    /// The owner's free-view camera, made once. A character learns that it is the local
+    /// player's only after it was switched on, so this is tried again each frame until then.
+    /// </summary>
+    private void MakeFreeCamera()
+    {
+        if (_freeCameraMade || freeCamera != null || FreeCamera is null || !IsOwner()) return;
+        _freeCameraMade = true;
+        var copy = World.Instantiate(FreeCamera.Name, Transform.Position, Quaternion.Identity);
+        freeCamera = copy?.GetComponent<OrbitCamera>();
+        if (copy is not null && freeCamera is null) Log.Warning($"free camera template '{FreeCamera.Name}' has no orbit camera");
+    }
+
+    private bool IsOwner() => character != null && (character.IsMine || character.IsLocalPlayer);
 
     protected override void LateUpdate()
     {
+        MakeFreeCamera();
         if (freeCamera != null) freeCamera.GameObject.SetActive(View == PlayerViewType.FreeView);
         ViewUpdate();
         if (FPSCamera == null) return;

@@ -210,4 +210,26 @@ public class BodyTests
         box.GameObject.SetActive(false);
         Assert.False(s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
+
+    [Fact]
+    public void TwoWorldsInOneProcess_SimulateIdentically()
+    {
+        static Vector3[] Run()
+        {
+            using var s = new PhysicsScene();
+            s.Ground();
+            var bodies = new List<Rigidbody>();
+            for (var i = 0; i < 20; i++)
+            {
+                var rb = DynamicBox(s, new Vector3(i % 3 * 0.4f, 1 + i * 1.1f, i % 2 * 0.3f), "b" + i);
+                rb.AddTorque(new Vector3(i, 2, 1), ForceMode.Impulse);
+                bodies.Add(rb);
+            }
+            s.Steps(150);
+            return [.. bodies.Select(b => b.Transform.Position)];
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+    }
 }

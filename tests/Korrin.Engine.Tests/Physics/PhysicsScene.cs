@@ -35,14 +35,12 @@ internal sealed class PhysicsScene : IDisposable
     /// <summary>A ramp rising along +Z at <paramref name="degrees"/>, its top surface starting at the origin's height at z = start.</summary>
     public BoxCollider Ramp(float degrees, float startZ, float length = 20, float width = 10)
     {
-        var rad = degrees * MathUtil.Deg2Rad;
         var rotation = MathUtil.Euler(-degrees, 0, 0);
         // Top-surface centre sits at half the length up the slope; the box centre is half a thickness below it.
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var along = Vector3.Transform(Vector3.UnitZ, rotation);
         var surfaceCentre = new Vector3(0, 0, startZ) + along * (length / 2);
         var box = Box(surfaceCentre - up * 0.5f, new Vector3(width, 1, length), $"ramp{degrees}", rotation);
-        _ = rad;
         return box;
     }
 

@@ -26,12 +26,16 @@ public class CountingCharacter : PlayerCharacter
     }
 }
 
-/// <summary>Counts the "Pickup" messages the server sends to its object.</summary>
+/// <summary>Records the "Pickup" and "GetInfo" messages its object receives.</summary>
 public class PickupRecorder : Component
 {
     public List<CharacterSystem> By { get; } = [];
 
+    public int Looks { get; private set; }
+
     public void Pickup(CharacterSystem character) => By.Add(character);
+
+    public void GetInfo() => Looks++;
 }
 
 /// <summary>A save store that keeps save texts in memory, keyed by the suffix built from the text's own fields.</summary>
@@ -75,7 +79,7 @@ internal sealed class CharacterNet : IDisposable
 {
     public const string Hero = "Hero";
     public const string HeroBody = "HeroBody";
-    public const string Crate = "Crate", Thrown = "Thrown", Placed = "Placed";
+    public const string Box = "Box", Crate = "Crate", Thrown = "Thrown", Placed = "Placed";
     public const byte AliceTeam = 1, BobTeam = 2;
 
     /// <summary>Items added after the shared test database: a grenade (thrown) and a campfire (placed).</summary>
@@ -124,6 +128,13 @@ internal sealed class CharacterNet : IDisposable
             o.AddComponent<NetworkIdentity>();
             o.AddComponent<BoxCollider>().Size = Vector3.One;
             o.AddComponent<PickupRecorder>();
+            return o;
+        });
+        Net.RegisterTemplate(Box, w =>
+        {
+            var o = w.CreateObject(Box);
+            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<CharacterInventory>();
             return o;
         });
         Net.RegisterTemplate(HeroBody, w =>

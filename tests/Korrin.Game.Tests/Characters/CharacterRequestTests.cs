@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Game.Characters;
@@ -172,7 +173,9 @@ public sealed class CharacterRequestTests : IDisposable
     [Fact]
     public void RayInteraction_ReachesObjectsAlongThreeMetres_FromNearTheCharacterOnly()
     {
-        var near = _n.Net.Server.Spawn(Crate, new Vector3(0, 1.5f, 2), Quaternion.Identity)!.GetComponent<PickupRecorder>()!;
+        var near = _n.Net.Server.Spawn(Crate, new Vector3(0, 1.5f, 1.2f), Quaternion.Identity)!.GetComponent<PickupRecorder>()!;
+        var behind = _n.Net.Server.Spawn(Crate, new Vector3(0.3f, 1.5f, 2.6f), Quaternion.Identity)!.GetComponent<PickupRecorder>()!;
+        var beyond = _n.Net.Server.Spawn(Crate, new Vector3(0, 1.5f, 4.2f), Quaternion.Identity)!.GetComponent<PickupRecorder>()!;
         var far = _n.Net.Server.Spawn(Crate, new Vector3(0, 1.5f, 20), Quaternion.Identity)!.GetComponent<PickupRecorder>()!;
         _n.Settle();
 
@@ -182,8 +185,17 @@ public sealed class CharacterRequestTests : IDisposable
         _n.Settle();
 
         Assert.Same(_n.Alice(_n.Host), Assert.Single(near.By));
+        Assert.Single(behind.By);
+        Assert.Empty(beyond.By);
         Assert.Empty(far.By);
+
+        // Looking reaches the same objects, on the looking peer itself.
+        AliceOnHer.Checking(new Vector3(0, 1.5f, 0), Vector3.UnitZ);
+        var seen = new[] { near, behind, beyond }.Select(c => A(c).Looks).ToArray();
+        Assert.Equal([1, 1, 0], seen);
     }
+
+    private PickupRecorder A(PickupRecorder onServer) => _n.A.Find(onServer.GetComponent<NetworkIdentity>()!.NetId)!.GetComponent<PickupRecorder>()!;
 
     [Fact]
     public void Backpack_AddsEveryNamedEntry_SkipsBlanks_AndStopsAtAShortList()
@@ -197,6 +209,22 @@ public sealed class CharacterRequestTests : IDisposable
         alice.CallTargetReciveItemBackpack(alice.OwnerConnectionId, "");
         _n.Settle();
         Assert.Equal(2, AliceOnHer.inventory.Items.Count);
+    }
+
+    [Fact]
+    public void OpenedBox_LinksTheTwoInventoriesOnTheOwnersClient()
+    {
+        var box = _n.Net.Server.Spawn(Box, new Vector3(1, 0, 1), Quaternion.Identity)!.GetComponent<NetworkIdentity>()!;
+        _n.Settle();
+        var alice = _n.Alice(_n.Host);
+        alice.CallTargetReciveStock(alice.OwnerConnectionId, box.NetId);
+        alice.CallTargetReciveStock(alice.OwnerConnectionId, 9999);
+        _n.Settle();
+
+        var boxOnA = _n.A.Find(box.NetId)!.GetComponent<CharacterInventory>()!;
+        Assert.Same(boxOnA, AliceOnHer.inventory!.PeerTrade);
+        Assert.Same(AliceOnHer.inventory, boxOnA.PeerTrade);
+        Assert.Null(_n.Alice(_n.B).inventory!.PeerTrade);
     }
 
     // ---- throw and spawn requests ----

@@ -200,6 +200,39 @@ public sealed class DamageLocalTests : IDisposable
     public void ChatLine_IsBuiltFromTheSpeakersName_AndCleanedText(string? text, string speaker, string? line) =>
         Assert.Equal(line, CharacterSystem.ChatLine(speaker, text));
 
+    [Theory]
+    [InlineData("HP", 1UL)]
+    [InlineData("Team", 2UL)]
+    [InlineData("NetID", 4UL)]
+    [InlineData("UserID", 8UL)]
+    [InlineData("UserName", 16UL)]
+    [InlineData("LastHitByID", 32UL)]
+    [InlineData("CharacterKey", 64UL)]
+    [InlineData("MovementIndex", 128UL)]
+    [InlineData("positionSync", 256UL)]
+    [InlineData("rotationYSync", 512UL)]
+    [InlineData("CameraRotation", 16UL)]
+    public void ReplicatedVariables_TakeTheirDirtyBitsInOrder(string variable, ulong mask)
+    {
+        var c = _w.Add<PlayerCharacter>("Player");
+        c.ClearDirty();
+        switch (variable)
+        {
+            case "HP": c.HP = 7; break;
+            case "Team": c.Team = 3; break;
+            case "NetID": c.NetID = 5; break;
+            case "UserID": c.UserID = "u"; break;
+            case "UserName": c.UserName = "n"; break;
+            case "LastHitByID": c.LastHitByID = 9; break;
+            case "CharacterKey": c.CharacterKey = "k"; break;
+            case "MovementIndex": c.MovementIndex = 1; break;
+            case "positionSync": c.positionSync = Vector3.One; break;
+            case "rotationYSync": c.rotationYSync = 90; break;
+            case "CameraRotation": c.CameraRotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0); break;
+        }
+        Assert.Equal(mask, c.SyncVarDirtyBits);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -141,6 +141,19 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void JumpHeldThroughAJump_GivesNoSecondJumpOnLanding()
+    {
+        using var level = new ControlLevel();
+        level.Ground();
+        var motor = level.Character(new Vector3(0, 0.05f, 0), o => o.AddComponent<MotorEvents>());
+        level.Steps(10);
+        motor.inputJump = true;
+        level.Seconds(2);
+        Assert.Equal(["OnJump", "OnLand"], motor.GameObject.GetComponent<MotorEvents>()!.Names);
+        Assert.True(motor.grounded);
+    }
+
+    [Fact]
     public void SteepGround_SlidesDownhillAtTheSlidingSpeed()
     {
         using var level = new ControlLevel();
@@ -189,6 +202,27 @@ public class CharacterMotorTests
         Assert.Equal(0, moved.Z, 0.05f);
         Assert.True(motor.grounded);
         Assert.Equal(1.5f, motor.movingPlatform.platformVelocity.X, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(MovementTransferOnJump.InitTransfer, 1.5f)]
+    [InlineData(MovementTransferOnJump.PermaTransfer, 1.5f)]
+    [InlineData(MovementTransferOnJump.None, 0)]
+    public void JumpingOffAMovingPlatform_TakesItsVelocityAlongAsSet(MovementTransferOnJump transfer, float expectedX)
+    {
+        using var level = new ControlLevel();
+        level.Ground();
+        var platform = level.Box(new Vector3(0, 1, 0), new Vector3(20, 0.4f, 6), "ferry");
+        var motor = level.Character(new Vector3(0, 1.25f, 0));
+        motor.movingPlatform.movementTransfer = transfer;
+        platform.GameObject.AddComponent<Mover>().Velocity = new Vector3(1.5f, 0, 0);
+        level.Seconds(1);
+        Assert.Equal(0, motor.movement.velocity.X, 0.05f); // standing still relative to the platform
+        motor.inputJump = true;
+        level.Steps(1);
+        Assert.False(motor.grounded);
+        Assert.Equal(expectedX, motor.movement.velocity.X, 0.05f);
+        Assert.Equal(expectedX, motor.movement.frameVelocity.X, 0.05f);
     }
 
     [Fact]

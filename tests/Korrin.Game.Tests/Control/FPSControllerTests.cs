@@ -86,6 +86,20 @@ public sealed class FPSControllerTests : IDisposable
     }
 
     [Fact]
+    public void TouchControls_LookWithoutAPointerLock()
+    {
+        MouseLock.MouseLocked = false;
+        MouseLock.IsMobileControl = true;
+        try
+        {
+            _player.Controller.Aim(new Vector2(1, 0));
+            Frames(1);
+            Assert.Equal(15, _player.Yaw, 2);
+        }
+        finally { MouseLock.IsMobileControl = false; }
+    }
+
+    [Fact]
     public void Pitch_StaysWithinTheStanceLimits_AndBeyondThePresetsTheLastLimitsStay()
     {
         _player.Character.MovementPreset = [new BodyStatePreset { FPSCameraMinY = -30, FPSCameraMaxY = 30 }];
@@ -224,6 +238,37 @@ public sealed class FPSControllerTests : IDisposable
         _player.Character.MovementIndex = 1;
         Frames(1);
         Assert.Equal(new Vector3(0, 0.9f, 0), _player.Head.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void FreeView_LookTurnsTheOrbitCamera_AndWalkingFollowsWhereItLooks()
+    {
+        _level.World.Templates.Register("FreeCam", w => w.CreateObject("freecam").AddComponent<OrbitCamera>().GameObject);
+        var other = new PlayerRig(_level, new Vector3(10, 0.05f, 0), setup: v => v.FreeCamera = new Korrin.Engine.Scenes.TemplateRef("FreeCam"));
+        var view = other.View;
+        Assert.NotNull(view.freeCamera);
+        Frames(1);
+        Assert.False(view.freeCamera!.GameObject.ActiveSelf);
+
+        view.View = PlayerViewType.FreeView;
+        Frames(1);
+        Assert.True(view.freeCamera.GameObject.ActiveSelf);
+        Assert.False(other.Head.GameObject.ActiveSelf);
+        Assert.True(other.Body.ActiveSelf);
+        Assert.Equal(view.OrbitDistance, view.freeCamera.distance);
+
+        other.Controller.Aim(new Vector2(0.375f, 0)); // 0.375 × 120 × 10 × 0.02 = 9 degrees per call
+        for (var i = 0; i < 10; i++) other.Controller.Aim(new Vector2(0.375f, 0));
+        Frames(1);
+        Assert.Same(other.Root, view.freeCamera.Target);
+        Assert.Equal(Vector2.Zero, other.Controller.mouseDirection);
+        Assert.Equal(99, view.freeCamera.x, 2);
+
+        other.Controller.Move(new Vector3(0, 0, 1));
+        Assert.Equal(99, other.Yaw, 1);
+        var wanted = other.Motor.inputMoveDirection;
+        Assert.Equal(MathF.Sin(99 * MathF.PI / 180) * 3, wanted.X, 2);
+        Assert.Equal(MathF.Cos(99 * MathF.PI / 180) * 3, wanted.Z, 2);
     }
 
     [Fact]

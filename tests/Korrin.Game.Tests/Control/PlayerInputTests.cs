@@ -42,9 +42,9 @@ public sealed class PlayerInputTests : IDisposable
     public void ScriptedWalk_ForwardTurnRightForwardAndJump_EndsWhereExpected()
     {
         var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
-        // Walk 2 s north, turn 90 degrees right (60 px at 0.1 × 15 degrees per unit), walk 2 s east, jump.
+        // Walk 2 s north, turn 90 degrees right (600 px at 0.01 × 15 degrees per unit), walk 2 s east, jump.
         _script.Hold(Key.W, 0.5f, 2.5f)
-               .Look(new Vector2(60, 0), 3f, 4f)
+               .Look(new Vector2(600, 0), 3f, 4f)
                .Hold(Key.W, 4.5f, 6.5f)
                .Hold(Key.Space, 7f, 7.1f);
         var peak = 0f;
@@ -70,7 +70,7 @@ public sealed class PlayerInputTests : IDisposable
         var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
         _script.Hold(MouseButton.Left, 0.2f, 0.3f)
                .Hold(Key.Escape, 0.5f, 0.6f)
-               .Look(new Vector2(60, 0), 1f, 2f)
+               .Look(new Vector2(600, 0), 1f, 2f)
                .Hold(MouseButton.Left, 1f, 2f)
                .Hold(Key.D, 1f, 2f);
         _level.Seconds(0.8f);
@@ -107,13 +107,34 @@ public sealed class PlayerInputTests : IDisposable
     }
 
     [Fact]
-    public void CrouchKey_ChangesTheMovementState_AndViewKeySwitchesToThirdPerson()
+    public void ViewKey_SwitchesToThirdPerson_AndBack()
     {
         var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
-        player.Character.MovementPreset = [new BodyStatePreset(), new BodyStatePreset()];
-        _script.Hold(Key.V, 0.5f, 0.6f);
-        _level.Seconds(1);
+        _script.Hold(Key.V, 0.5f, 0.6f).Hold(Key.V, 1.0f, 1.1f);
+        _level.Seconds(0.8f);
         Assert.Equal(PlayerViewType.ThirdView, player.View.View);
+        _level.Seconds(0.5f);
+        Assert.Equal(PlayerViewType.FirstVeiw, player.View.View);
+    }
+
+    [Fact]
+    public void PanelKeys_ToggleTheirHudPanels()
+    {
+        var hud = _level.World.CreateObject("HUD").AddComponent<PanelRecorder>();
+        _ = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
+        _script.Hold(Key.Tab, 0.2f, 0.3f).Hold(Key.M, 0.4f, 0.5f).Hold(Key.N, 0.6f, 0.7f).Hold(Key.Escape, 0.8f, 0.9f);
+        _level.Seconds(1);
+        Assert.Equal(["Inventory", "Map", "Scoreboard", "InGameMenu"], hud.Toggled);
+    }
+
+    [Fact]
+    public void ShiftHeld_RunsAtTheRunningSpeed()
+    {
+        var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));
+        _script.Hold(Key.W, 0.2f, 3f).Hold(Key.LeftShift, 0.2f, 3f);
+        _level.Seconds(2);
+        Assert.True(player.Character.Sprint);
+        Assert.Equal(player.Character.MovementPreset[0].MoveSpeedMax, player.Motor.movement.velocity.Z, 0.1f);
     }
 
     [Fact]
@@ -132,6 +153,14 @@ public sealed class PlayerInputTests : IDisposable
         _level.Seconds(1);
         Assert.True(player.Root.Transform.Position.Y < top - 0.4f, $"came down to {player.Root.Transform.Position.Y}");
     }
+}
+
+/// <summary>A HUD that records the panels it is asked to toggle.</summary>
+public class PanelRecorder : PlayerHUDCanvas
+{
+    public List<string> Toggled { get; } = [];
+
+    public void TogglePanelByName(string name) => Toggled.Add(name);
 }
 
 public sealed class GameInputBindingsTests

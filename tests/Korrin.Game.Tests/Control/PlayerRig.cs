@@ -44,7 +44,7 @@ public class RecordingItem : FPSItemEquipment
 /// </summary>
 internal sealed class PlayerRig
 {
-    public PlayerRig(ControlLevel level, Vector3 feet, bool mine = true)
+    public PlayerRig(ControlLevel level, Vector3 feet, bool mine = true, Action<PlayerView>? setup = null)
     {
         var o = level.Character(feet, root =>
         {
@@ -70,6 +70,7 @@ internal sealed class PlayerRig
 
             var body = Child(root, "body", Vector3.Zero);
             root.GetComponent<PlayerView>()!.PlayerObjects = [body];
+            setup?.Invoke(root.GetComponent<PlayerView>()!);
         });
         Root = o.GameObject;
     }
