@@ -80,6 +80,13 @@ public partial class CharacterInventory
         if (num >= 1) Add(definition, num, numTag, shortcut, matchIndex: false, limited: false, AutoEquipRule.None);
     }
 
+    /// <summary>Position in <see cref="Items"/> of the slot in the hands, 0 when nothing is held; the save keeps it.</summary>
+    public int GetCollectorFPSindex()
+    {
+        var held = collectorAttachedTemp is null ? -1 : Items.IndexOf(collectorAttachedTemp);
+        return held < 0 ? 0 : held;
+    }
+
     /// <summary>The sticker text of this character: what each body slot shows.</summary>
     public string GenStickerTextData() => StickerText.Write(itemStickers);
 

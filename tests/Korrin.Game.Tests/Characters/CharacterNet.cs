@@ -50,23 +50,23 @@ public sealed class MemorySaveStore : PlayerSave, ICharacterSaveStore
     public static string Text(string uid, string name, string characterKey, byte health = 80) =>
         string.Join('^', uid, name, "", "", "0", "1,2,3", "level", "10", "20", health.ToString(System.Globalization.CultureInfo.InvariantCulture), characterKey);
 
-    public string GetPlayerSaveToText(CharacterSystem character) => Text(character.UserID, character.UserName, character.CharacterKey, character.HP);
+    public override string GetPlayerSaveToText(CharacterSystem character) => Text(character.UserID, character.UserName, character.CharacterKey, character.HP);
 
-    public void SaveToServer(string dataText) => SaveToLocal(dataText);
+    public override void SaveToServer(string dataText) => SaveToLocal(dataText);
 
-    public void SaveToLocal(string dataText)
+    public override void SaveToLocal(string dataText)
     {
         var f = dataText.Split('^');
         Saves[KeyOf(f[0], World.Scenes.ActiveScene.Name, f[10], f[1])] = dataText;
     }
 
-    public string GetDataFromServer(string hasKey) => Saves.GetValueOrDefault(hasKey, "");
+    public override string GetDataFromServer(string hasKey) => Saves.GetValueOrDefault(hasKey, "");
 
-    public string GetDataFromLocal(string hasKey) => GetDataFromServer(hasKey);
+    public override string GetDataFromLocal(string hasKey) => GetDataFromServer(hasKey);
 
-    public void ReceiveDataAndApply(string datatext, CharacterSystem character) => Applied.Add((datatext, character));
+    public override void ReceiveDataAndApply(string datatext, CharacterSystem character) => Applied.Add((datatext, character));
 
-    public void DeleteSave(string userID, string characterKey, string userName) => Deleted.Add(userID + "/" + characterKey + "/" + userName);
+    public override void DeleteSave(string userID, string characterKey, string userName) => Deleted.Add(userID + "/" + characterKey + "/" + userName);
 }
 
 /// <summary>

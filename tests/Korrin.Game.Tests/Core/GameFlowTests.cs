@@ -39,7 +39,8 @@ public sealed class GameFlowTests
         g.Step();
 
         MainMenuManager.menu!.StartSinglePlayer();
-        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "zombieland", maxFrames: 10));
+        // The start counts down one second before the play scene loads.
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "zombieland", maxFrames: 90));
         g.Step();
 
         Assert.Empty(g.Warnings);
