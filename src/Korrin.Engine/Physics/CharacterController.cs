@@ -116,23 +116,26 @@ public sealed class CharacterController : Collider
         var moveLength = motion.Length();
 
         _hits.Clear();
+        // Contacts are only recorded when someone listens for them.
+        var hits = ControllerHit is not null || Physics.WantsMessage(GameObject, "OnControllerColliderHit") ? _hits : null;
         var flags = CollisionFlags.None;
         var p = start;
-        if (motion.Y > 0) p = Vertical(p, motion.Y, ref flags, _hits, moveDir, moveLength, out _);
-        p = Slide(p, horizontal, ref flags, _hits, moveDir, moveLength, out var blocked);
+        if (motion.Y > 0) p = Vertical(p, motion.Y, ref flags, hits, moveDir, moveLength, out _);
+        p = Slide(p, horizontal, ref flags, hits, moveDir, moveLength, out var blocked);
         RaycastHit ground = default;
         var landed = false;
-        if (motion.Y < 0) p = Vertical(p, motion.Y, ref flags, _hits, moveDir, moveLength, out landed, out ground);
+        if (motion.Y < 0) p = Vertical(p, motion.Y, ref flags, hits, moveDir, moveLength, out landed, out ground);
 
         // Blocked while walking: try again lifted by the step offset, and keep that if it
         // got further and came down on walkable ground.
         if (blocked && wasGrounded && _stepOffset > 0 && horizontal.LengthSquared() > MinMoveDistance * MinMoveDistance)
         {
             _stepHits.Clear();
+            var stepHits = hits is null ? null : _stepHits;
             var stepFlags = CollisionFlags.None;
-            var q = Vertical(start, _stepOffset + MathF.Max(0, motion.Y), ref stepFlags, _stepHits, moveDir, moveLength, out _);
-            q = Slide(q, horizontal, ref stepFlags, _stepHits, moveDir, moveLength, out _);
-            q = Vertical(q, -(_stepOffset + MathF.Max(0, motion.Y) + MathF.Max(0, -motion.Y)), ref stepFlags, _stepHits, moveDir, moveLength,
+            var q = Vertical(start, _stepOffset + MathF.Max(0, motion.Y), ref stepFlags, stepHits, moveDir, moveLength, out _);
+            q = Slide(q, horizontal, ref stepFlags, stepHits, moveDir, moveLength, out _);
+            q = Vertical(q, -(_stepOffset + MathF.Max(0, motion.Y) + MathF.Max(0, -motion.Y)), ref stepFlags, stepHits, moveDir, moveLength,
                 out var stepLanded, out var stepGround);
             var gainedStep = PhysicsMath.Horizontal(q - start).Length();
             var gainedPlain = PhysicsMath.Horizontal(p - start).Length();
@@ -171,10 +174,10 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>Moves straight up (positive) or down (negative) until something is met.</summary>
-    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit>? hits, Vector3 moveDir, float moveLength,
         out bool hitSomething) => Vertical(p, amount, ref flags, hits, moveDir, moveLength, out hitSomething, out _);
 
-    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit>? hits, Vector3 moveDir, float moveLength,
         out bool hitSomething, out RaycastHit hit)
     {
         hitSomething = false;
@@ -185,14 +188,14 @@ public sealed class CharacterController : Collider
         if (!Sweep(p, dir, dist + _skinWidth, out hit)) return p + dir * dist;
         hitSomething = true;
         flags |= amount > 0 ? CollisionFlags.Above : CollisionFlags.Below;
-        hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+        hits?.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
         // Coming down, also back off to the full skin gap if something got closer than that.
         var travel = amount < 0 ? MathF.Max(-_skinWidth, hit.Distance - _skinWidth) : MathF.Max(0, hit.Distance - _skinWidth);
         return p + dir * MathF.Min(dist, travel);
     }
 
     /// <summary>Moves along the ground, sliding along what it meets; <paramref name="blocked"/> when a wall or too steep slope stopped it.</summary>
-    private Vector3 Slide(Vector3 p, Vector3 motion, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+    private Vector3 Slide(Vector3 p, Vector3 motion, ref CollisionFlags flags, List<ControllerColliderHit>? hits, Vector3 moveDir, float moveLength,
         out bool blocked)
     {
         blocked = false;
@@ -211,7 +214,7 @@ public sealed class CharacterController : Collider
             var travel = MathF.Min(len, MathF.Max(0, hit.Distance - _skinWidth));
             p += dir * travel;
             flags |= CollisionFlags.Sides;
-            hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+            hits?.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
             var n = hit.Normal;
             if (n.Y < cosSlope)
             {
@@ -323,8 +326,8 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         var c = CenterOf(me);
         BeginMove(c, offset.Length());
-        c = Vertical(c, offset.Y, ref flags, [], Vector3.Zero, 0, out _);
-        c = Slide(c, PhysicsMath.Horizontal(offset), ref flags, [], Vector3.Zero, 0, out _);
+        c = Vertical(c, offset.Y, ref flags, null, Vector3.Zero, 0, out _);
+        c = Slide(c, PhysicsMath.Horizontal(offset), ref flags, null, Vector3.Zero, 0, out _);
         Transform.Position = c - Center;
         PlaceBody(c);
         if (_settledVersion == Physics!.StaticVersion) _settledAt = c;
