@@ -182,7 +182,7 @@ public sealed class NavGrid
         {
             // Reach as far along the path as a straight walk allows.
             var next = anchor + 1;
-            while (next + 1 < _cells.Count && LineOfSight(_cells[anchor], _cells[next + 1])) next++;
+            while (SmoothPaths && next + 1 < _cells.Count && LineOfSight(_cells[anchor], _cells[next + 1])) next++;
             corners.Add(CellCenter(_cells[next]));
             anchor = next;
         }
@@ -195,6 +195,9 @@ public sealed class NavGrid
     private Vector3 CellCenter(int c) => CenterOf(c % Width, c / Width);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Straighten paths by line of sight (on by default); off gives one corner per cell.</summary>
+    public bool SmoothPaths { get; set; } = true;
 
     /// <summary>Cells taken off the open list by the last search (for tuning).</summary>
     public int LastExpanded { get; private set; }
@@ -211,7 +214,7 @@ public sealed class NavGrid
         _heap.Clear();
         int gx = goal % Width, gz = goal / Width;
         var w = HeuristicWeight;
-        Open(start, -1, 0, gx, gz, w);
+        Open(start, start % Width, start / Width, -1, 0, gx, gz, w);
         var expanded = 0;
         var width = Width;
         while (_heap.Count > 0)
@@ -237,14 +240,14 @@ public sealed class NavGrid
                 if (!fresh && _closed[n]) continue;
                 var g = gc + cost;
                 if (!fresh && g >= _g[n]) continue;
-                Open(n, c, g, gx, gz, w);
+                Open(n, nx, nz, c, g, gx, gz, w);
             }
         }
         LastExpanded = expanded;
         return false;
     }
 
-    private void Open(int cell, int parent, float g, int gx, int gz, float weight)
+    private void Open(int cell, int x, int z, int parent, float g, int gx, int gz, float weight)
     {
         if (_stamp[cell] != _search)
         {
@@ -253,7 +256,7 @@ public sealed class NavGrid
         }
         _g[cell] = g;
         _parent[cell] = parent;
-        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         var h = Math.Max(dx, dz) + (Sqrt2 - 1) * Math.Min(dx, dz); // octile distance
         _heap.Push(cell, g + h * weight);
     }
