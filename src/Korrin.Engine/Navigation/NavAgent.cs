@@ -20,35 +20,32 @@ public sealed class NavAgent : Component
     private Vector3 _destination;
     private Vector3 _velocity;
     private Vector3 _verticalSpeed;
-    private int _priority = 50;
     private bool _hasPath;
 
-    public float Speed { get; set; } = 3.5f;
+    public float Speed = 3.5f;
 
     /// <summary>Degrees per second the object turns toward its direction of travel.</summary>
-    public float AngularSpeed { get; set; } = 360;
+    public float AngularSpeed = 360;
 
     /// <summary>Metres per second squared of speed change.</summary>
-    public float Acceleration { get; set; } = 8;
+    public float Acceleration = 8;
 
     /// <summary>The agent stops this far from its destination.</summary>
-    public float StoppingDistance { get; set; }
+    public float StoppingDistance;
 
     /// <summary>Half the width of the agent, for avoiding others.</summary>
-    public float Radius { get; set; } = 0.3f;
+    public float Radius = 0.3f;
 
-    /// <summary>0 (most important) to 99 (least important).</summary>
-    public int AvoidancePriority
-    {
-        get => _priority;
-        set => _priority = Math.Clamp(value, 0, 99);
-    }
+    /// <summary>0 (most important) to 99 (least important); other values count as the nearest end.</summary>
+    public int AvoidancePriority = 50;
+
+    private int Priority => Math.Clamp(AvoidancePriority, 0, 99);
 
     /// <summary>Turn the object to face where it walks.</summary>
-    public bool UpdateRotation { get; set; } = true;
+    public bool UpdateRotation = true;
 
     /// <summary>Paused: the path is kept but the agent does not move.</summary>
-    public bool IsStopped { get; set; }
+    public bool IsStopped;
 
     public bool HasPath => _hasPath;
 
@@ -167,8 +164,8 @@ public sealed class NavAgent : Component
         foreach (var other in agents)
         {
             if (ReferenceEquals(other, this) || !other.IsActiveAndEnabled) continue;
-            if (other._priority > _priority) continue; // the other gives way to me
-            var share = other._priority < _priority ? 1f : 0.5f;
+            if (other.Priority > Priority) continue; // the other gives way to me
+            var share = other.Priority < Priority ? 1f : 0.5f;
             var offset = Flat(other.Transform.Position) - me;
             var dist = offset.Length();
             var minDist = Radius + other.Radius + 0.1f;

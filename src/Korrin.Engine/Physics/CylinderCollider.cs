@@ -6,24 +6,18 @@ namespace Korrin.Engine.Physics;
 /// <summary>An upright cylinder.</summary>
 public sealed class CylinderCollider : Collider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
+    public float Radius = 0.5f;
+    public float Height = 2f;
 
-    public float Radius
-    {
-        get => _radius;
-        set { var v = ValidSize("radius", value, _radius); if (v != _radius) { _radius = v; Changed(); } }
-    }
+    private (float Radius, float Height) _built;
 
-    public float Height
-    {
-        get => _height;
-        set { var v = ValidSize("height", value, _height); if (v != _height) { _height = v; Changed(); } }
-    }
+    private protected override bool ShapeSettingsChanged() => !_built.Radius.Equals(Radius) || !_built.Height.Equals(Height);
+
+    private protected override void RememberShapeSettings() => _built = (Radius, Height);
 
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var r = MathF.Max(PhysicsMath.MinSize, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
-        into.Add(new CylinderShape(MathF.Max(PhysicsMath.MinSize, _height * MathF.Abs(scale.Y)), r));
+        var r = MathF.Max(PhysicsMath.MinSize, ValidSize("radius", Radius, 0.5f) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        into.Add(new CylinderShape(MathF.Max(PhysicsMath.MinSize, ValidSize("height", Height, 2) * MathF.Abs(scale.Y)), r));
     }
 }

@@ -5,14 +5,14 @@ namespace Korrin.Engine.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
+    public float Radius = 0.5f;
 
-    public float Radius
-    {
-        get => _radius;
-        set { var v = ValidSize("radius", value, _radius); if (v != _radius) { _radius = v; Changed(); } }
-    }
+    private float _builtRadius;
+
+    private protected override bool ShapeSettingsChanged() => !_builtRadius.Equals(Radius);
+
+    private protected override void RememberShapeSettings() => _builtRadius = Radius;
 
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into) =>
-        into.Add(new SphereShape(MathF.Max(PhysicsMath.MinSize, _radius * PhysicsMath.MaxAbs(scale))));
+        into.Add(new SphereShape(MathF.Max(PhysicsMath.MinSize, ValidSize("radius", Radius, 0.5f) * PhysicsMath.MaxAbs(scale))));
 }
