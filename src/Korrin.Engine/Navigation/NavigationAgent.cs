@@ -12,8 +12,10 @@ namespace Korrin.Engine.Navigation;
 /// Agents avoid each other: the less important of two (the higher
 /// <see cref="AvoidancePriority"/> number, 0 being the most important and 99 the least) steps
 /// aside and slows down; equals share the work.
+/// (Content files name components by class name; this one is not called NavAgent so that the
+/// game's own NavAgent component, which follows an owner, can sit beside it.)
 /// </summary>
-public sealed class NavAgent : Component
+public sealed class NavigationAgent : Component
 {
     private readonly List<Vector3> _corners = [];
     private int _next;
@@ -87,7 +89,7 @@ public sealed class NavAgent : Component
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
         {
-            Log.Warning($"navigation: NavAgent on '{Name}': destination {target} refused");
+            Log.Warning($"navigation: NavigationAgent on '{Name}': destination {target} refused");
             return false;
         }
         _destination = target;
@@ -117,14 +119,14 @@ public sealed class NavAgent : Component
 
     protected internal override void OnDisable() => Registry().Remove(this);
 
-    private List<NavAgent> Registry()
+    private List<NavigationAgent> Registry()
     {
         var list = World.GetService<AgentList>();
         if (list is null) World.SetService(list = new AgentList());
         return list.Agents;
     }
 
-    private sealed class AgentList { public readonly List<NavAgent> Agents = []; }
+    private sealed class AgentList { public readonly List<NavigationAgent> Agents = []; }
 
     protected internal override void Update()
     {
