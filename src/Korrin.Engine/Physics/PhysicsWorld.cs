@@ -285,6 +285,10 @@ public sealed partial class PhysicsWorld : IDisposable
             if (link.Single is not { } c || c is CharacterController) continue;
             if (c.SettingsChanged()) { _dirtyColliders.Add(c); continue; }
             var t = c.Transform;
+            // Most level geometry sits at the root and never moves: its local pose says so cheaply.
+            var local = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+            if (t.Parent is null && local == link.SyncedLocal) continue;
+            link.SyncedLocal = t.Parent is null ? local : (new Vector3(float.NaN), Quaternion.Identity, Vector3.One);
             var scale = t.LossyScale;
             if (scale != link.SyncedScale) { _dirtyColliders.Add(c); continue; }
             var pos = t.TransformPoint(c.ShapeOffset);
