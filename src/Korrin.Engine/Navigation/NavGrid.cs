@@ -126,13 +126,19 @@ public sealed class NavGrid
 
     private static bool IsStatic(Collider c) => c.AttachedRigidbody is null && c is not CharacterController;
 
-    /// <summary>The walkable cell nearest to a point (searching rings up to <paramref name="maxRings"/>), or false.</summary>
+    /// <summary>
+    /// The walkable cell nearest to a point (searching rings up to <paramref name="maxRings"/>)
+    /// whose ground is within reach of the point's height, so that a point beside a wall does
+    /// not land on the wall's top; false when there is none.
+    /// </summary>
     public bool TryNearestWalkable(Vector3 p, out int cx, out int cz, int maxRings = 8)
     {
         var (x0, z0) = CellOf(p);
         cx = x0;
         cz = z0;
-        if (IsWalkable(x0, z0)) return true;
+        var reach = MathF.Max(StepHeight, 1) + StepHeight;
+        bool Near(int x, int z) => IsWalkable(x, z) && MathF.Abs(_height[z * Width + x] - p.Y) <= reach;
+        if (Near(x0, z0)) return true;
         for (var ring = 1; ring <= maxRings; ring++)
         {
             var best = float.MaxValue;
@@ -141,7 +147,7 @@ public sealed class NavGrid
                 for (var dx = -ring; dx <= ring; dx++)
                 {
                     if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
-                    if (!IsWalkable(x0 + dx, z0 + dz)) continue;
+                    if (!Near(x0 + dx, z0 + dz)) continue;
                     var d = Vector3.DistanceSquared(CenterOf(x0 + dx, z0 + dz) with { Y = 0 }, p with { Y = 0 });
                     if (d < best) { best = d; cx = x0 + dx; cz = z0 + dz; found = true; }
                 }
@@ -175,7 +181,7 @@ public sealed class NavGrid
         _cells.Clear();
         for (var c = gz * Width + gx; c != -1; c = _parent[c]) _cells.Add(c);
         _cells.Reverse();
-        var first = IsWalkable(source) ? source with { Y = HeightOfCell(_cells[0]) } : CellCenter(_cells[0]);
+        var first = CellOf(source) == (sx, sz) ? source with { Y = HeightOfCell(_cells[0]) } : CellCenter(_cells[0]);
         corners.Add(first);
         var anchor = 0;
         while (anchor < _cells.Count - 1)

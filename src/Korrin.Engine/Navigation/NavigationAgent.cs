@@ -131,7 +131,7 @@ public sealed class NavigationAgent : Component
     protected internal override void Update()
     {
         var dt = Time.DeltaTime;
-        if (dt <= 0) return;
+        if (dt <= 0 || !SettingsValid()) return;
         var desired = Vector3.Zero;
         if (_hasPath && !IsStopped) desired = Steer();
         DesiredVelocity = desired;
@@ -139,6 +139,19 @@ public sealed class NavigationAgent : Component
         _velocity = MathUtil.MoveTowards(_velocity, wanted, Acceleration * dt);
         if (IsStopped && desired == Vector3.Zero) _velocity = Vector3.Zero;
         Apply(dt);
+    }
+
+    private bool _warnedSettings;
+
+    /// <summary>Bad speeds stop the agent (with one log line) instead of spreading NaN into the scene.</summary>
+    private bool SettingsValid()
+    {
+        var ok = float.IsFinite(Speed) && Speed >= 0 && float.IsFinite(Acceleration) && Acceleration > 0 && float.IsFinite(AngularSpeed)
+            && float.IsFinite(StoppingDistance) && float.IsFinite(Radius) && Radius >= 0;
+        if (!ok && !_warnedSettings) Log.Warning($"navigation: NavigationAgent on '{Name}': bad speed, acceleration or size; agent stopped");
+        _warnedSettings = !ok;
+        if (!ok) _velocity = Vector3.Zero;
+        return ok;
     }
 
     /// <summary>Velocity toward the next corner, advancing corners as they are reached.</summary>

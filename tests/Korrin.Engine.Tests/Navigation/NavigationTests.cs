@@ -94,6 +94,15 @@ public class NavigationTests
         Assert.False(agent.SetDestination(new Vector3(float.NaN, 0, 0)));
         s.Test.Frames(10);
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
+
+        Assert.True(agent.SetDestination(new Vector3(-5, 0, 5)));
+        agent.Speed = float.NaN;
+        s.Test.Frames(10);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+        Assert.Single(s.Test.Lines, l => l.Text.Contains("agent stopped", StringComparison.Ordinal));
+        agent.Speed = 3;
+        s.Test.Seconds(5);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(-5, 0, 5)) < 0.3f);
     }
 
     [Fact]
