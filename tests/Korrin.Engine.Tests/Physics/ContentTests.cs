@@ -14,6 +14,15 @@ public sealed class ContentTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "templates"));
+        Directory.CreateDirectory(Path.Combine(_root, "data"));
+        File.WriteAllText(Path.Combine(_root, "data", "GuardAnimation.json"), """
+            { "Name": "Guard", "DefaultState": "Idle",
+              "Parameters": [ { "Name": "Velocity", "Type": "Float" } ],
+              "States": [ { "Name": "Idle" }, { "Name": "Walk" } ],
+              "Transitions": [
+                { "From": "Idle", "To": "Walk", "Conditions": [ { "Parameter": "Velocity", "Mode": "Greater", "Threshold": 0.5 } ] },
+                { "From": "Walk", "To": "Idle", "Conditions": [ { "Parameter": "Velocity", "Mode": "Less", "Threshold": 0.5 } ] } ] }
+            """);
         File.WriteAllText(Path.Combine(_root, "templates", "Crate.json"), """
             { "name": "Crate", "layer": 8, "components": [
                 { "type": "BoxCollider", "Size": [1, 1, 1], "Friction": 0.8 },
@@ -27,7 +36,7 @@ public sealed class ContentTests : IDisposable
                 { "name": "guard", "position": [-5, 0, 0], "components": [
                     { "type": "CharacterController", "Height": 1.8, "Radius": 0.3, "Center": [0, 0.98, 0], "StepOffset": 0.4 },
                     { "type": "NavigationAgent", "Speed": 2, "AvoidancePriority": 20 },
-                    { "type": "Animator" } ] }
+                    { "type": "Animator", "ControllerTable": "GuardAnimation" } ] }
             ] }
             """);
     }
@@ -52,8 +61,14 @@ public sealed class ContentTests : IDisposable
         Assert.Equal(0.4f, cc.StepOffset);
         NavGrid.Build(t.World, new NavGridSettings(), new Vector3(-15, -1, -15), new Vector3(15, 3, 15));
         var agent = guard.GetComponent<NavigationAgent>()!;
+        var animator = guard.GetComponent<Korrin.Engine.Animation.Animator>()!;
+        Assert.Equal("Idle", animator.CurrentState);
         Assert.True(agent.SetDestination(new Vector3(-5, 0, 8)));
-        t.Seconds(6);
+        t.Seconds(1);
+        animator.SetFloat("Velocity", agent.Velocity.Length());
+        t.Step();
+        Assert.Equal("Walk", animator.CurrentState);
+        t.Seconds(5);
         Assert.True(Vector3.Distance(guard.Transform.Position with { Y = 0 }, new Vector3(-5, 0, 8)) < 0.3f, $"guard at {guard.Transform.Position}");
         Assert.True(cc.IsGrounded);
         Assert.Empty(t.Errors);
