@@ -54,7 +54,14 @@ public sealed class Animator : Component
     public float NormalizedTime => _state is null || _state.Length <= 0 ? 0 : StateTime * _state.Speed / _state.Length;
 
     /// <summary>Playback speed factor for the whole animator.</summary>
-    public float Speed { get; set; } = 1;
+    public float Speed = 1;
+
+    /// <summary>
+    /// Name of a content data table (<c>data/&lt;name&gt;.json</c>) holding the controller, loaded
+    /// before the first update when no controller was set in code. Animators naming the same
+    /// table share one controller.
+    /// </summary>
+    public string ControllerTable = "";
 
     /// <summary>Raised with (from, to) when the state changes.</summary>
     public event Action<string, string>? StateChanged;
@@ -98,6 +105,46 @@ public sealed class Animator : Component
         StateTime = 0;
         PreviousState = from;
         if (state is not null && from != state.Name) StateChanged?.Invoke(from, state.Name);
+    }
+
+    protected internal override void Start()
+    {
+        if (_controller is not null || string.IsNullOrEmpty(ControllerTable)) return;
+        var cache = World.GetService<ControllerCache>();
+        if (cache is null) World.SetService(cache = new ControllerCache());
+        if (!cache.Loaded.TryGetValue(ControllerTable, out var controller))
+        {
+            controller = Load(ControllerTable);
+            cache.Loaded[ControllerTable] = controller;
+        }
+        Controller = controller;
+    }
+
+    private AnimatorController? Load(string table)
+    {
+        var content = World.Content;
+        if (content is null || !content.HasTable(table))
+        {
+            Log.Error($"animation: Animator on '{Name}': no data table '{table}' for its controller");
+            return null;
+        }
+        try
+        {
+            var c = content.LoadTable<AnimatorController>(table);
+            var problem = c.Validate();
+            if (problem is null) return c;
+            Log.Error($"animation: data table '{table}': {problem}");
+        }
+        catch (Content.ContentException ex)
+        {
+            Log.Error($"animation: {ex.Message}");
+        }
+        return null;
+    }
+
+    private sealed class ControllerCache
+    {
+        public readonly Dictionary<string, AnimatorController?> Loaded = new(StringComparer.Ordinal);
     }
 
     protected internal override void Update()

@@ -21,36 +21,36 @@ public sealed class WheelCollider : Component
     private float _suspensionLength;
 
     /// <summary>Centre of the wheel at full extension, in the object's local axes.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center;
 
-    public float Radius { get; set; } = 0.4f;
+    public float Radius = 0.4f;
 
-    public float Mass { get; set; } = 20;
+    public float Mass = 20;
 
     /// <summary>Travel of the suspension in metres.</summary>
-    public float SuspensionDistance { get; set; } = 0.3f;
+    public float SuspensionDistance = 0.3f;
 
     /// <summary>Newtons per metre of compression.</summary>
-    public float SuspensionSpring { get; set; } = 35000;
+    public float SuspensionSpring = 35000;
 
     /// <summary>Newtons per metre per second of compression speed.</summary>
-    public float SuspensionDamper { get; set; } = 4500;
+    public float SuspensionDamper = 4500;
 
-    public WheelFrictionCurve ForwardFriction { get; set; } = new() { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f };
+    public WheelFrictionCurve ForwardFriction = new() { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f };
 
-    public WheelFrictionCurve SidewaysFriction { get; set; } = new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f };
+    public WheelFrictionCurve SidewaysFriction = new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f };
 
     /// <summary>Newton metres driving the wheel forward (negative: backward).</summary>
-    public float MotorTorque { get; set; }
+    public float MotorTorque;
 
     /// <summary>Newton metres holding the wheel; always against its rolling direction.</summary>
-    public float BrakeTorque { get; set; }
+    public float BrakeTorque;
 
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
-    public float SteerAngle { get; set; }
+    public float SteerAngle;
 
     /// <summary>Share of the weight lost to rolling resistance.</summary>
-    public float RollingResistance { get; set; } = 0.015f;
+    public float RollingResistance = 0.015f;
 
     public bool IsGrounded => _grounded;
 

@@ -86,4 +86,29 @@ public class WheelTests
         Assert.All(car.All, w => Assert.False(w.IsGrounded));
         Assert.False(car.FL.GetGroundHit(out _));
     }
+
+    [Fact]
+    public void CarOnHillyTerrain_DrivesUphillAndStaysUpright()
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Test.Create("terrain");
+        ground.Transform.Position = new Vector3(-100, 0, -100);
+        var heights = new float[65, 65];
+        for (var z = 0; z < 65; z++)
+            for (var x = 0; x < 65; x++)
+                heights[z, x] = z * 0.05f + 0.3f * MathF.Sin(x * 0.4f) * MathF.Sin(z * 0.3f); // rising along +z with bumps
+        Assert.True(ground.AddComponent<TerrainCollider>().SetHeights(heights, new Vector3(200, 2, 200)));
+        var car = BuildCar(s, new Vector3(0, 4, 0));
+        s.Steps(100);
+        Assert.All(car.All, w => Assert.True(w.IsGrounded));
+        Assert.True(car.FL.GetGroundHit(out var hit) && hit.Collider is TerrainCollider);
+
+        var start = car.Body.Transform.Position;
+        car.Drive(torque: 800, steer: 0, brake: 0);
+        s.Steps(300);
+        var end = car.Body.Transform.Position;
+        Assert.True(end.Z - start.Z > 20, $"drove from {start} to {end}");
+        Assert.True(end.Y > start.Y, "went uphill");
+        Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.9f);
+    }
 }
