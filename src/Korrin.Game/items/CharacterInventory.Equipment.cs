@@ -88,13 +88,6 @@ public partial class CharacterInventory
 
     public ItemSticker? GetStickerByItemCollector(ItemCollector? slot) => slot is null ? null : StickerAt(slot.EquipIndex);
 
-    /// <summary>Position in <see cref="Items"/> of the slot whose first-person view is attached; 0 when none.</summary>
-    public int GetCollectorFPSindex()
-    {
-        var i = collectorAttachedTemp is null ? -1 : Items.IndexOf(collectorAttachedTemp);
-        return i < 0 ? 0 : i;
-    }
-
     public bool IsFreeHanded() => FPSObject != null && FPSObject.IsEmpty();
 
     private bool IsWorn(ItemSticker sticker) => !sticker.IsEmpty() || Items.Exists(s => s.EquipIndex == sticker.Index);
