@@ -68,15 +68,28 @@ public sealed class ShotgunVolleyScenario : IScenario
             return 1;
         }
 
-        var quiet = Play(net, own, 60, measured, shoot: false, out _);
+        // Quiet and busy stretches alternate, so a slower moment of the machine falls on both alike;
+        // the medians per stretch are compared.
+        const int rounds = 5;
+        var stretch = Math.Max(1, seconds / rounds);
+        var quiet = new List<double>();
+        var busy = new List<double>();
         var hitsBefore = TotalHits(net.Host.World);
-        var busy = Play(net, own, 60, measured, shoot: true, out var shots);
+        var shots = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            quiet.Add(Play(net, own, 30, stretch * 60, shoot: false, out _) / stretch);
+            busy.Add(Play(net, own, 30, stretch * 60, shoot: true, out var n) / stretch);
+            shots += n;
+        }
         var hits = TotalHits(net.Host.World) - hitsBefore;
         var refused = net.Host.Lines.Count(l => l.Text.Contains("refused", StringComparison.Ordinal));
         var pelletsOnly = PelletsOnly(net.Host.World, seconds);
+        var (q, b) = (Median(quiet), Median(busy));
+        var played = rounds * stretch;
 
-        Console.WriteLine($"{Shooters} shooters, {Colliders} level colliders, {shots} volleys of 8 in {seconds} s of play ({shots / (double)seconds:F0} per second), {refused} refused, {hits} character hits on the server");
-        Console.WriteLine($"server ms per second of play: without shots {quiet / seconds:F2}, with shots {busy / seconds:F2}, spent on shots {(busy - quiet) / seconds:F2}");
+        Console.WriteLine($"{Shooters} shooters, {Colliders} level colliders, {shots} volleys of 8 in {played} s of shooting ({shots / (double)played:F0} per second), {refused} refused, {hits} character hits on the server");
+        Console.WriteLine($"server ms per second of play (median of {rounds} stretches of {stretch} s): without shots {q:F2}, with shots {b:F2}, spent on shots {b - q:F2}");
         Console.WriteLine($"server pellet casting alone: {pelletsOnly:F2} ms per second of play ({ShotsPerSecond * Shooters * 8} pellets per second)");
         return refused == 0 && hits > 0 ? 0 : 1;
     }
@@ -119,6 +132,12 @@ public sealed class ShotgunVolleyScenario : IScenario
             ch.rayActive!.ShootRay(ch.AttackOrigin + new Vector3(0, 0.5f, 0), ch.Transform.Forward, 8, 90, (byte)(1 + v % 255), 1, 35, 1, ch.NetID, ch.Team);
         }
         return sw.Elapsed.TotalMilliseconds / seconds;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static int TotalHits(World world) => world.FindObjectsOfType<HitCounter>().Sum(c => c.Hits);
