@@ -52,7 +52,7 @@ public partial class Explosion : DamageBase
             foreach (var h in _hits)
             {
                 if (h.Collider == null) continue;
-                h.Rigidbody?.AddExplosionForce(Force, at, Radius, 3);
+                if (h.Rigidbody is { } body && body != null) body.AddExplosionForce(Force, at, Radius, 3);
                 h.GameObject.SendMessage("OnHit", new DamagePackage
                 {
                     Position = h.Point,

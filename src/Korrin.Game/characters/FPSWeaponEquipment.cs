@@ -181,7 +181,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
 
         Show(true);
         timeTemp = Time.Time;
-        animationSpeedTemp = animator?.Speed ?? 1;
+        animationSpeedTemp = animator != null ? animator.Speed : 1;
     }
 
     // ---- triggers ----
@@ -205,7 +205,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
     public override void Trigger2()
     {
         SetUp();
-        fpsController?.Zoom(FOVZoom, AimPosition);
+        if (fpsController != null) fpsController.Zoom(FOVZoom, AimPosition);
     }
 
     public void Shoot()
@@ -220,8 +220,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (Ammo > 0 || InfinityAmmo)
         {
             if (!OnAnimationEvent) OnAction();
-            character?.AttackAnimation(UsingType);
-            animator?.SetTrigger("shoot");
+            if (character != null) character.AttackAnimation(UsingType);
+            if (animator != null) animator.SetTrigger("shoot");
         }
     }
 
@@ -299,7 +299,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (!reloading) PlayOnce(SoundReload);
         var inventory = Inventory;
         if (ItemUsed != null && !InfinityAmmo && inventory != null && !inventory.CheckItem(ItemUsed, 1)) return;
-        animator?.SetTrigger("reloading");
+        if (animator != null) animator.SetTrigger("reloading");
         reloading = true;
         _reloadStarted = Time.TimeAsDouble;
     }
@@ -371,7 +371,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (_shown == zoomedOut) Show(!zoomedOut);
 
         if (!IsVisible) return;
-        animator?.SetInteger("shoot_type", UsingType);
+        if (animator != null) animator.SetInteger("shoot_type", UsingType);
         var inventory = Inventory;
         AmmoHave = inventory == null ? 0 : inventory.GetItemNum(ItemUsed);
         StoreAmmo();

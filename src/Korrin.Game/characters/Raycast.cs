@@ -43,6 +43,6 @@ public class Raycast : Component
         }
         LastHitName = hit.GameObject.Name;
         Log.Debug(LastHitName);
-        fpsControle?.Trigger1(hit.GameObject.CompareTag(FireTag));
+        if (fpsControle != null) fpsControle.Trigger1(hit.GameObject.CompareTag(FireTag));
     }
 }
