@@ -85,11 +85,16 @@ public sealed class WeaponContentTests
         Assert.True(RenderersUnder(view.GameObject) >= 1);
         Assert.True(RenderersUnder(db.GetPrototype<ItemEquipment>(item.ItemEquip)?.GameObject) >= 1);
 
-        var thrown = g.World.Instantiate(view.Item!.Name)!;
+        var thrown = g.World.Instantiate(view.Item!.Name, new System.Numerics.Vector3(0, 30, 0), System.Numerics.Quaternion.Identity)!;
         var projectile = thrown.GetComponent<Projectile>()!;
         Assert.NotNull(thrown.GetComponent<Rigidbody>());
-        var end = g.World.Instantiate(projectile.Spawn!.Name)!;
-        Assert.Equal(explodes, end.GetComponent<Explosion>() is { Damage: > 0, Radius: > 0 });
+        g.Step(60);
+        Assert.True(thrown.Transform.Position.Y < 30, "falls");
+        g.Step((int)(projectile.Duration * 60) + 10);
+        Assert.True(thrown == null);
+        var end = g.World.Find(projectile.Spawn!.Name);
+        Assert.NotNull(end);
+        Assert.Equal(explodes, end!.GetComponent<Explosion>() is { Damage: > 0, Radius: > 0 });
         Assert.Empty(g.Warnings);
     }
 
