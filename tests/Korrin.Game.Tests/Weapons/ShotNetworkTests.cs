@@ -87,9 +87,31 @@ public sealed class ShotNetworkTests : IDisposable
         Assert.Equal(29, gun.Ammo);
         Assert.Empty(_n.Host.Warnings.Concat(_n.A.Warnings));
         Assert.All(recorders, r => Assert.Single(r.Hits));
-        // The rifle does 10 on the body; had any client applied it too, the host's value would differ from what they show.
+        // The rifle does 10 on the body.
         Assert.All(_n.Peers, p => Assert.Equal(90, _n.Bob(p).HP));
         Assert.Equal(_n.Alice(_n.Host).NetID, _n.Bob(_n.Host).LastHitByID);
+    }
+
+    [Fact]
+    public void AHitThatOnlyAClientSees_ChangesNoHitPoints()
+    {
+        // A hit box beside Bob that exists on the clients only: their replay hits it, the server's misses.
+        var decoys = new[] { _n.A, _n.B }.Select(p =>
+        {
+            var decoy = p.World.CreateObject("Decoy");
+            decoy.SetParent(_n.Bob(p).GameObject, worldPositionStays: false);
+            decoy.Transform.LocalPosition = new Vector3(2, 1, 0);
+            decoy.AddComponent<BoxCollider>().Size = Vector3.One;
+            decoy.AddComponent<HitMark>().DamageMult = 3;
+            return decoy.AddComponent<HitRecorder>();
+        }).ToList();
+        var gun = AliceAims(Vector3.Normalize(new Vector3(2, 0, 5)));
+
+        gun.Trigger();
+        _n.Settle();
+
+        Assert.All(decoys, d => Assert.Single(d.Hits));
+        Assert.All(_n.Peers, p => Assert.Equal(100, _n.Bob(p).HP));
     }
 
     [Fact]
