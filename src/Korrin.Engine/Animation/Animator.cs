@@ -5,7 +5,7 @@ namespace Korrin.Engine.Animation;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on an object: named parameters that game code sets,
 /// and the current state that follows the controller's transitions once per frame. The
-/// renderer reads <see cref="CurrentState"/> and <see cref="NormalizedTime"/> to pose the model.
+/// renderer reads <see cref="CurrentState"/> and <see cref="Progress"/> to pose the model.
 /// Setting a parameter the controller does not have logs one warning per name and is kept.
 /// </summary>
 public sealed class Animator : Component
@@ -51,7 +51,7 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
 
     /// <summary>Passes through the state's clip (0..1 for the first, then on up; wraps for looping states in the renderer).</summary>
-    public float NormalizedTime => _state is null || _state.Length <= 0 ? 0 : StateTime * _state.Speed / _state.Length;
+    public float Progress => _state is null || _state.Length <= 0 ? 0 : StateTime * _state.Speed / _state.Length;
 
     /// <summary>Playback speed factor for the whole animator.</summary>
     public float Speed = 1;
@@ -172,8 +172,8 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorTransition t)
     {
-        if (t.ExitTime is { } exit && NormalizedTime < exit) return false;
-        if (t.Conditions.Count == 0 && t.ExitTime is null) return false; // nothing would ever stop it
+        if (t.MinProgress is { } exit && Progress < exit) return false;
+        if (t.Conditions.Count == 0 && t.MinProgress is null) return false; // nothing would ever stop it
         foreach (var c in t.Conditions)
         {
             var v = Get(c.Parameter);

@@ -8,7 +8,7 @@ public sealed class AnimatorTransition
     /// <summary>All must hold.</summary>
     public List<AnimatorCondition> Conditions { get; set; } = [];
     /// <summary>When set, the transition waits until the source state has played this fraction of its length.</summary>
-    public float? ExitTime { get; set; }
+    public float? MinProgress { get; set; }
     /// <summary>Blend time in seconds, for the renderer.</summary>
     public float Duration { get; set; }
 }

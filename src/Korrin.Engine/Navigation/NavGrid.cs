@@ -157,7 +157,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Nearest walkable point to <paramref name="p"/>, at ground height.</summary>
-    public bool SamplePosition(Vector3 p, out Vector3 onGrid, int maxRings = 8)
+    public bool NearestWalkablePoint(Vector3 p, out Vector3 onGrid, int maxRings = 8)
     {
         onGrid = p;
         if (!TryNearestWalkable(p, out var x, out var z, maxRings)) return false;

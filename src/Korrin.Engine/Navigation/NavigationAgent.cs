@@ -27,7 +27,7 @@ public sealed class NavigationAgent : Component
     public float Speed = 3.5f;
 
     /// <summary>Degrees per second the object turns toward its direction of travel.</summary>
-    public float AngularSpeed = 360;
+    public float TurnSpeed = 360;
 
     /// <summary>Metres per second squared of speed change.</summary>
     public float Acceleration = 8;
@@ -44,7 +44,7 @@ public sealed class NavigationAgent : Component
     private int Priority => Math.Clamp(AvoidancePriority, 0, 99);
 
     /// <summary>Turn the object to face where it walks.</summary>
-    public bool UpdateRotation = true;
+    public bool FaceTravel = true;
 
     /// <summary>Paused: the path is kept but the agent does not move.</summary>
     public bool IsStopped;
@@ -61,7 +61,7 @@ public sealed class NavigationAgent : Component
     public Vector3 Velocity => _velocity;
 
     /// <summary>The velocity the agent wants before avoidance and acceleration limits.</summary>
-    public Vector3 DesiredVelocity { get; private set; }
+    public Vector3 WantedVelocity { get; private set; }
 
     /// <summary>Along the path, from the agent to the destination (infinity without a path).</summary>
     public float RemainingDistance
@@ -100,7 +100,7 @@ public sealed class NavigationAgent : Component
         return _hasPath;
     }
 
-    public void ResetPath()
+    public void ClearPath()
     {
         _hasPath = false;
         _corners.Clear();
@@ -108,11 +108,11 @@ public sealed class NavigationAgent : Component
     }
 
     /// <summary>Puts the agent somewhere else at once and drops its path.</summary>
-    public void Warp(Vector3 position)
+    public void PlaceAt(Vector3 position)
     {
         Transform.Position = position;
         _velocity = Vector3.Zero;
-        ResetPath();
+        ClearPath();
     }
 
     protected internal override void OnEnable() => Registry().Add(this);
@@ -134,7 +134,7 @@ public sealed class NavigationAgent : Component
         if (dt <= 0 || !SettingsValid()) return;
         var desired = Vector3.Zero;
         if (_hasPath && !IsStopped) desired = Steer();
-        DesiredVelocity = desired;
+        WantedVelocity = desired;
         var wanted = desired == Vector3.Zero ? Vector3.Zero : Avoid(desired);
         _velocity = MathUtil.MoveTowards(_velocity, wanted, Acceleration * dt);
         if (IsStopped && desired == Vector3.Zero) _velocity = Vector3.Zero;
@@ -146,7 +146,7 @@ public sealed class NavigationAgent : Component
     /// <summary>Bad speeds stop the agent (with one log line) instead of spreading NaN into the scene.</summary>
     private bool SettingsValid()
     {
-        var ok = float.IsFinite(Speed) && Speed >= 0 && float.IsFinite(Acceleration) && Acceleration > 0 && float.IsFinite(AngularSpeed)
+        var ok = float.IsFinite(Speed) && Speed >= 0 && float.IsFinite(Acceleration) && Acceleration > 0 && float.IsFinite(TurnSpeed)
             && float.IsFinite(StoppingDistance) && float.IsFinite(Radius) && Radius >= 0;
         if (!ok && !_warnedSettings) Log.Warning($"navigation: NavigationAgent on '{Name}': bad speed, acceleration or size; agent stopped");
         _warnedSettings = !ok;
@@ -229,11 +229,11 @@ public sealed class NavigationAgent : Component
             }
             Transform.Position = p;
         }
-        if (UpdateRotation && _velocity.LengthSquared() > 0.01f)
+        if (FaceTravel && _velocity.LengthSquared() > 0.01f)
         {
             var target = MathUtil.LookRotation(_velocity, Vector3.UnitY);
             var angle = AngleBetween(Transform.Rotation, target);
-            var maxTurn = AngularSpeed * dt;
+            var maxTurn = TurnSpeed * dt;
             Transform.Rotation = angle <= maxTurn ? target : Quaternion.Slerp(Transform.Rotation, target, maxTurn / angle);
         }
     }

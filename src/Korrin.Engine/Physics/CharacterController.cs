@@ -9,15 +9,15 @@ namespace Korrin.Engine.Physics;
 /// walls, climbs ledges up to <see cref="StepOffset"/>, refuses slopes steeper than
 /// <see cref="SlopeLimit"/> and keeps <see cref="SkinWidth"/> of air between itself and what
 /// it touches. Every contact during a move is reported to the object as the message
-/// "OnControllerColliderHit" (and the <see cref="ControllerHit"/> event). Standing on a moving
+/// "OnControllerContact" (and the <see cref="Touched"/> event). Standing on a moving
 /// collider carries the character along, unless <see cref="RideMovingPlatforms"/> is off.
 /// The capsule's size ignores the object's scale.
 /// </summary>
 public sealed class CharacterController : Collider
 {
     private const int MaxSlides = 4;
-    private readonly List<ControllerColliderHit> _hits = [];
-    private readonly List<ControllerColliderHit> _stepHits = [];
+    private readonly List<ControllerContact> _hits = [];
+    private readonly List<ControllerContact> _stepHits = [];
     private readonly List<(Collider Collider, Vector3 Normal, float Depth)> _penetrations = [];
     private Collider? _platform;
     internal readonly PhysicsWorld.ControllerMoveCache MoveCache = new();
@@ -42,7 +42,7 @@ public sealed class CharacterController : Collider
     public float SkinWidth = 0.08f;
 
     /// <summary>Moves shorter than this are not made.</summary>
-    public float MinMoveDistance = 0.0001f;
+    public float MinimumMove = 0.0001f;
 
     /// <summary>Standing on a moving collider carries the character along.</summary>
     public bool RideMovingPlatforms = true;
@@ -77,7 +77,7 @@ public sealed class CharacterController : Collider
 
     public Collider? Ground => _platform;
 
-    public event Action<ControllerColliderHit>? ControllerHit;
+    public event Action<ControllerContact>? Touched;
 
     internal override bool NeedsOwnBody => true;
 
@@ -114,7 +114,7 @@ public sealed class CharacterController : Collider
 
         _hits.Clear();
         // Contacts are only recorded when someone listens for them.
-        var hits = ControllerHit is not null || Physics.WantsMessage(GameObject, "OnControllerColliderHit") ? _hits : null;
+        var hits = Touched is not null || Physics.WantsMessage(GameObject, "OnControllerContact") ? _hits : null;
         var flags = CollisionFlags.None;
         var p = start;
         if (motion.Y > 0) p = Vertical(p, motion.Y, ref flags, hits, moveDir, moveLength, out _);
@@ -125,7 +125,7 @@ public sealed class CharacterController : Collider
 
         // Blocked while walking: try again lifted by the step offset, and keep that if it
         // got further and came down on walkable ground.
-        if (blocked && wasGrounded && StepInUse > 0 && horizontal.LengthSquared() > MinMoveDistance * MinMoveDistance)
+        if (blocked && wasGrounded && StepInUse > 0 && horizontal.LengthSquared() > MinimumMove * MinimumMove)
         {
             _stepHits.Clear();
             var stepHits = hits is null ? null : _stepHits;
@@ -150,7 +150,7 @@ public sealed class CharacterController : Collider
         _settledAt = p;
         _settledVersion = Physics.StaticVersion;
         var newObject = p - ValidCenter;
-        if ((newObject - startObject).LengthSquared() >= MinMoveDistance * MinMoveDistance || start != CenterOf(startObject))
+        if ((newObject - startObject).LengthSquared() >= MinimumMove * MinimumMove || start != CenterOf(startObject))
         {
             Transform.Position = newObject;
             PlaceBody(p);
@@ -163,18 +163,18 @@ public sealed class CharacterController : Collider
 
         foreach (var hit in _hits)
         {
-            ControllerHit?.Invoke(hit);
+            Touched?.Invoke(hit);
             if (IsDestroyed) break;
-            SendMessage("OnControllerColliderHit", hit);
+            SendMessage("OnControllerContact", hit);
         }
         return flags;
     }
 
     /// <summary>Moves straight up (positive) or down (negative) until something is met.</summary>
-    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit>? hits, Vector3 moveDir, float moveLength,
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerContact>? hits, Vector3 moveDir, float moveLength,
         out bool hitSomething) => Vertical(p, amount, ref flags, hits, moveDir, moveLength, out hitSomething, out _);
 
-    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit>? hits, Vector3 moveDir, float moveLength,
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerContact>? hits, Vector3 moveDir, float moveLength,
         out bool hitSomething, out RaycastHit hit)
     {
         hitSomething = false;
@@ -185,14 +185,14 @@ public sealed class CharacterController : Collider
         if (!Sweep(p, dir, dist + SkinInUse, out hit)) return p + dir * dist;
         hitSomething = true;
         flags |= amount > 0 ? CollisionFlags.Above : CollisionFlags.Below;
-        hits?.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+        hits?.Add(new ControllerContact(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
         // Coming down, also back off to the full skin gap if something got closer than that.
         var travel = amount < 0 ? MathF.Max(-SkinInUse, hit.Distance - SkinInUse) : MathF.Max(0, hit.Distance - SkinInUse);
         return p + dir * MathF.Min(dist, travel);
     }
 
     /// <summary>Moves along the ground, sliding along what it meets; <paramref name="blocked"/> when a wall or too steep slope stopped it.</summary>
-    private Vector3 Slide(Vector3 p, Vector3 motion, ref CollisionFlags flags, List<ControllerColliderHit>? hits, Vector3 moveDir, float moveLength,
+    private Vector3 Slide(Vector3 p, Vector3 motion, ref CollisionFlags flags, List<ControllerContact>? hits, Vector3 moveDir, float moveLength,
         out bool blocked)
     {
         blocked = false;
@@ -211,7 +211,7 @@ public sealed class CharacterController : Collider
             var travel = MathF.Min(len, MathF.Max(0, hit.Distance - SkinInUse));
             p += dir * travel;
             flags |= CollisionFlags.Sides;
-            hits?.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+            hits?.Add(new ControllerContact(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
             var n = hit.Normal;
             if (n.Y < cosSlope)
             {

@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Whether queries that say <see cref="QueryTriggers.UseGlobal"/> report trigger volumes.</summary>
-    public bool QueriesHitTriggers { get; set; } = true;
+    public bool TriggersInQueries { get; set; } = true;
 
     /// <summary>Stopwatch ticks spent inside the library's step, for the benchmarks.</summary>
     internal long SolverTicks { get; private set; }

@@ -140,7 +140,7 @@ public sealed class Rigidbody : Component
     public void Sleep() => Link?.Body.SetActivationState(false);
 
     /// <summary>Velocity of the body's material at a world point (linear plus rotation).</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+    public Vector3 VelocityAt(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -53,7 +53,7 @@ public class WheelTests
         var rest = car.Body.Transform.Position;
         Assert.InRange(rest.Y, 0.2f, 0.7f);
         Assert.True(car.Body.Velocity.Length() < 0.1f);
-        Assert.True(car.FL.GetGroundHit(out var hit) && hit.Collider.Name == "ground");
+        Assert.True(car.FL.TryGetGroundContact(out var hit) && hit.Collider.Name == "ground");
 
         car.Drive(torque: 600, steer: 0, brake: 0);
         s.Steps(250); // five seconds
@@ -84,7 +84,7 @@ public class WheelTests
         var car = BuildCar(s, new Vector3(0, 50, 0));
         s.Steps(2);
         Assert.All(car.All, w => Assert.False(w.IsGrounded));
-        Assert.False(car.FL.GetGroundHit(out _));
+        Assert.False(car.FL.TryGetGroundContact(out _));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class WheelTests
         var car = BuildCar(s, new Vector3(0, 4, 0));
         s.Steps(100);
         Assert.All(car.All, w => Assert.True(w.IsGrounded));
-        Assert.True(car.FL.GetGroundHit(out var hit) && hit.Collider is TerrainCollider);
+        Assert.True(car.FL.TryGetGroundContact(out var hit) && hit.Collider is TerrainCollider);
 
         var start = car.Body.Transform.Position;
         car.Drive(torque: 800, steer: 0, brake: 0);
