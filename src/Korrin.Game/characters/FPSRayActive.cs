@@ -29,7 +29,7 @@ public class FPSRayActive : Component
     /// <summary>
     /// Casts <paramref name="num"/> pellets from <paramref name="origin"/>; each deviates by three
     /// draws of a generator seeded with <paramref name="seed"/> (seed 0 shoots straight) and hits
-    /// up to <paramref name="hitmax"/> objects within <paramref name="size"/> metres, stopping early
+    /// up to <paramref name="hitmax"/> objects (at least one) within <paramref name="size"/> metres, stopping early
     /// at an object with a <see cref="DestroyerTag"/>. True when any pellet hit.
     /// </summary>
     public bool ShootRay(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float size, byte hitmax, int id, byte team) =>
@@ -69,10 +69,12 @@ public class FPSRayActive : Component
             var d = NextPellet(_random, direction, e);
             physics.RaycastAll(origin, d, _hits, size);
             var count = 0;
+            // A pellet always stops after its first hit at the latest, also when the limit sent is 0:
+            // counting up to 0 would otherwise never stop it and it would pass through everything.
+            var limit = Math.Max((int)hitmax, 1);
             foreach (var hit in _hits)
             {
-                // A limit of 0 lets the pellet hit nothing at all.
-                if (count >= hitmax) break;
+                if (count >= limit) break;
                 if (hit.Collider == null) continue;
                 var target = hit.GameObject;
                 if (!tagCheck(target) || target == GameObject || target.Root == root) continue;

@@ -36,7 +36,7 @@ public sealed class HitTests : IDisposable
     [InlineData(3, -1, "scene", new[] { 1, 1, 1, 0 })]   // passes two, stops at the third
     [InlineData(3, 1, "scene", new[] { 1, 1, 0, 0 })]    // stops earlier at an object of the scene
     [InlineData(1, -1, "scene", new[] { 1, 0, 0, 0 })]
-    [InlineData(0, -1, "scene", new[] { 0, 0, 0, 0 })]   // a limit of 0 hits nothing
+    [InlineData(0, -1, "scene", new[] { 1, 0, 0, 0 })]   // a limit of 0 still stops after the first hit
     [InlineData(2, 0, "Player", new[] { 0, 1, 1, 0 })]   // players' objects are passed through
     public void APellet_HitsUpToItsLimit_AndStopsAtTheScene(byte hitmax, int taggedWall, string tag, int[] expected)
     {
