@@ -23,6 +23,7 @@ internal static class DesktopApp
         if (!Window.Open(options, store, log, out var settings)) return 3;
         var audio = RaylibAudioBackend.Open(log);
         var world = new World(log, store, content);
+        var online = OnlineService.Attach(world, log);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(scene);
         try
@@ -45,6 +46,7 @@ internal static class DesktopApp
         }
         finally
         {
+            online.DisposeAsync().AsTask().GetAwaiter().GetResult();
             world.Dispose();
             scene.Dispose();
             if (audio is IDisposable d) d.Dispose();

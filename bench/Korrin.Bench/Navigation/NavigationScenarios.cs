@@ -31,7 +31,7 @@ public sealed class AStarScenario : IScenario
         var from = new Vector3(0.5f, 0, 0.5f);
         var to = new Vector3(N - 0.5f, 0, N - 0.5f);
         if (!grid.FindPath(from, to, path)) { Console.WriteLine($"NavAStar {label}: no path"); return; }
-        var times = new double[31];
+        var times = new double[201];
         for (var i = 0; i < times.Length; i++)
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -39,8 +39,19 @@ public sealed class AStarScenario : IScenario
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
+        grid.SmoothPaths = false;
+        var raw = new double[201];
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            grid.FindPath(from, to, path);
+            raw[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(raw);
+        grid.SmoothPaths = true;
+        grid.FindPath(from, to, path);
         var length = 0f;
         for (var i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
-        Console.WriteLine($"NavAStar {label}: {times[times.Length / 2]:F3} ms per path median (goal < 2 ms), {path.Count} corners, {length:F0} m, {grid.LastExpanded} cells expanded (heuristic weight {grid.HeuristicWeight})");
+        Console.WriteLine($"NavAStar {label}: {times[times.Length / 2]:F3} ms per path median (goal < 2 ms; {raw[raw.Length / 2]:F3} ms of it the search), {path.Count} corners, {length:F0} m, {grid.LastExpanded} cells expanded (heuristic weight {grid.HeuristicWeight})");
     }
 }

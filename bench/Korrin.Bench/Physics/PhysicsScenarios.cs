@@ -86,6 +86,7 @@ public sealed class CharacterStepScenario : IScenario
         Wanderer.MoveTicks = 0;
         var steps = 500;
         var times = new double[steps];
+        var solverBefore = physics.SolverTicks;
         for (var i = 0; i < steps; i++)
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -94,7 +95,8 @@ public sealed class CharacterStepScenario : IScenario
         }
         var moveMs = Wanderer.MoveTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / steps;
         Array.Sort(times);
-        Console.WriteLine($"PhysicsCharacters: of which moves {moveMs:F3} ms per step ({moveMs * 10:F1} us per move)");
+        var solverMs = (physics.SolverTicks - solverBefore) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / steps;
+        Console.WriteLine($"PhysicsCharacters: of which moves {moveMs:F3} ms per step ({moveMs * 10:F1} us per move), inside the library {solverMs:F3} ms");
         Console.WriteLine($"PhysicsCharacters: {times[steps / 2]:F3} ms per fixed step median, p95 {times[steps * 95 / 100]:F3} ms (goal < 1 ms), physics steps {physics.StepCount}");
         return 0;
     }

@@ -5,7 +5,7 @@ namespace Korrin.Engine.Animation;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on an object: named parameters that game code sets,
 /// and the current state that follows the controller's transitions once per frame. The
-/// renderer reads <see cref="CurrentState"/> and <see cref="NormalizedTime"/> to pose the model.
+/// renderer reads <see cref="CurrentState"/> and <see cref="Progress"/> to pose the model.
 /// Setting a parameter the controller does not have logs one warning per name and is kept.
 /// </summary>
 public sealed class Animator : Component
@@ -51,10 +51,17 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
 
     /// <summary>Passes through the state's clip (0..1 for the first, then on up; wraps for looping states in the renderer).</summary>
-    public float NormalizedTime => _state is null || _state.Length <= 0 ? 0 : StateTime * _state.Speed / _state.Length;
+    public float Progress => _state is null || _state.Length <= 0 ? 0 : StateTime * _state.Speed / _state.Length;
 
     /// <summary>Playback speed factor for the whole animator.</summary>
-    public float Speed { get; set; } = 1;
+    public float Speed = 1;
+
+    /// <summary>
+    /// Name of a content data table (<c>data/&lt;name&gt;.json</c>) holding the controller, loaded
+    /// before the first update when no controller was set in code. Animators naming the same
+    /// table share one controller.
+    /// </summary>
+    public string ControllerTable = "";
 
     /// <summary>Raised with (from, to) when the state changes.</summary>
     public event Action<string, string>? StateChanged;
@@ -100,6 +107,46 @@ public sealed class Animator : Component
         if (state is not null && from != state.Name) StateChanged?.Invoke(from, state.Name);
     }
 
+    protected internal override void Start()
+    {
+        if (_controller is not null || string.IsNullOrEmpty(ControllerTable)) return;
+        var cache = World.GetService<ControllerCache>();
+        if (cache is null) World.SetService(cache = new ControllerCache());
+        if (!cache.Loaded.TryGetValue(ControllerTable, out var controller))
+        {
+            controller = Load(ControllerTable);
+            cache.Loaded[ControllerTable] = controller;
+        }
+        Controller = controller;
+    }
+
+    private AnimatorController? Load(string table)
+    {
+        var content = World.Content;
+        if (content is null || !content.HasTable(table))
+        {
+            Log.Error($"animation: Animator on '{Name}': no data table '{table}' for its controller");
+            return null;
+        }
+        try
+        {
+            var c = content.LoadTable<AnimatorController>(table);
+            var problem = c.Validate();
+            if (problem is null) return c;
+            Log.Error($"animation: data table '{table}': {problem}");
+        }
+        catch (Content.ContentException ex)
+        {
+            Log.Error($"animation: {ex.Message}");
+        }
+        return null;
+    }
+
+    private sealed class ControllerCache
+    {
+        public readonly Dictionary<string, AnimatorController?> Loaded = new(StringComparer.Ordinal);
+    }
+
     protected internal override void Update()
     {
         if (_controller is null || _state is null) return;
@@ -125,8 +172,8 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorTransition t)
     {
-        if (t.ExitTime is { } exit && NormalizedTime < exit) return false;
-        if (t.Conditions.Count == 0 && t.ExitTime is null) return false; // nothing would ever stop it
+        if (t.MinProgress is { } exit && Progress < exit) return false;
+        if (t.Conditions.Count == 0 && t.MinProgress is null) return false; // nothing would ever stop it
         foreach (var c in t.Conditions)
         {
             var v = Get(c.Parameter);

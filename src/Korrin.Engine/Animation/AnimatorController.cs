@@ -3,48 +3,6 @@ using System.Text.Json.Serialization;
 
 namespace Korrin.Engine.Animation;
 
-public enum AnimatorParameterType { Float, Int, Bool, Trigger }
-
-/// <summary>How a condition compares its parameter: If / IfNot for bools and triggers, the rest for numbers.</summary>
-public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
-
-public sealed class AnimatorParameter
-{
-    public string Name { get; set; } = "";
-    public AnimatorParameterType Type { get; set; }
-    /// <summary>Starting value (0 or 1 for bools).</summary>
-    public float Default { get; set; }
-}
-
-public sealed class AnimatorCondition
-{
-    public string Parameter { get; set; } = "";
-    public AnimatorConditionMode Mode { get; set; }
-    public float Threshold { get; set; }
-}
-
-public sealed class AnimatorState
-{
-    public string Name { get; set; } = "";
-    /// <summary>Seconds of one pass of the state's clip (for normalised time and exit times).</summary>
-    public float Length { get; set; } = 1;
-    public float Speed { get; set; } = 1;
-    public bool Loop { get; set; } = true;
-}
-
-public sealed class AnimatorTransition
-{
-    /// <summary>Source state, or "Any" for a transition from every state (except into itself).</summary>
-    public string From { get; set; } = AnimatorController.AnyState;
-    public string To { get; set; } = "";
-    /// <summary>All must hold.</summary>
-    public List<AnimatorCondition> Conditions { get; set; } = [];
-    /// <summary>When set, the transition waits until the source state has played this fraction of its length.</summary>
-    public float? ExitTime { get; set; }
-    /// <summary>Blend time in seconds, for the renderer.</summary>
-    public float Duration { get; set; }
-}
-
 /// <summary>
 /// Named states, the transitions between them on parameter conditions, the parameters and
 /// the state to start in. Built in code or read from JSON (see <see cref="FromJson"/>), and

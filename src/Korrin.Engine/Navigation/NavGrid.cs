@@ -4,20 +4,6 @@ using Korrin.Engine.Scenes;
 
 namespace Korrin.Engine.Navigation;
 
-/// <summary>Settings for building a walkable grid.</summary>
-public sealed record NavGridSettings
-{
-    public float CellSize { get; init; } = 0.5f;
-    public float AgentRadius { get; init; } = 0.3f;
-    public float AgentHeight { get; init; } = 1.8f;
-    /// <summary>Steepest walkable ground in degrees.</summary>
-    public float MaxSlope { get; init; } = 45;
-    /// <summary>Largest height difference between neighbouring cells that an agent walks over.</summary>
-    public float StepHeight { get; init; } = 0.4f;
-    /// <summary>Layers whose static colliders count as ground and obstacles.</summary>
-    public int LayerMask { get; init; } = PhysicsWorld.AllLayers;
-}
-
 /// <summary>
 /// A grid of walkable cells over the XZ plane, each with a ground height, built from a
 /// level's static colliders and terrain. Paths are found with A* over the eight neighbours
@@ -140,13 +126,19 @@ public sealed class NavGrid
 
     private static bool IsStatic(Collider c) => c.AttachedRigidbody is null && c is not CharacterController;
 
-    /// <summary>The walkable cell nearest to a point (searching rings up to <paramref name="maxRings"/>), or false.</summary>
+    /// <summary>
+    /// The walkable cell nearest to a point (searching rings up to <paramref name="maxRings"/>)
+    /// whose ground is within reach of the point's height, so that a point beside a wall does
+    /// not land on the wall's top; false when there is none.
+    /// </summary>
     public bool TryNearestWalkable(Vector3 p, out int cx, out int cz, int maxRings = 8)
     {
         var (x0, z0) = CellOf(p);
         cx = x0;
         cz = z0;
-        if (IsWalkable(x0, z0)) return true;
+        var reach = MathF.Max(StepHeight, 1) + StepHeight;
+        bool Near(int x, int z) => IsWalkable(x, z) && MathF.Abs(_height[z * Width + x] - p.Y) <= reach;
+        if (Near(x0, z0)) return true;
         for (var ring = 1; ring <= maxRings; ring++)
         {
             var best = float.MaxValue;
@@ -155,7 +147,7 @@ public sealed class NavGrid
                 for (var dx = -ring; dx <= ring; dx++)
                 {
                     if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
-                    if (!IsWalkable(x0 + dx, z0 + dz)) continue;
+                    if (!Near(x0 + dx, z0 + dz)) continue;
                     var d = Vector3.DistanceSquared(CenterOf(x0 + dx, z0 + dz) with { Y = 0 }, p with { Y = 0 });
                     if (d < best) { best = d; cx = x0 + dx; cz = z0 + dz; found = true; }
                 }
@@ -165,7 +157,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Nearest walkable point to <paramref name="p"/>, at ground height.</summary>
-    public bool SamplePosition(Vector3 p, out Vector3 onGrid, int maxRings = 8)
+    public bool NearestWalkablePoint(Vector3 p, out Vector3 onGrid, int maxRings = 8)
     {
         onGrid = p;
         if (!TryNearestWalkable(p, out var x, out var z, maxRings)) return false;
@@ -189,14 +181,14 @@ public sealed class NavGrid
         _cells.Clear();
         for (var c = gz * Width + gx; c != -1; c = _parent[c]) _cells.Add(c);
         _cells.Reverse();
-        var first = IsWalkable(source) ? source with { Y = HeightOfCell(_cells[0]) } : CellCenter(_cells[0]);
+        var first = CellOf(source) == (sx, sz) ? source with { Y = HeightOfCell(_cells[0]) } : CellCenter(_cells[0]);
         corners.Add(first);
         var anchor = 0;
         while (anchor < _cells.Count - 1)
         {
             // Reach as far along the path as a straight walk allows.
             var next = anchor + 1;
-            while (next + 1 < _cells.Count && LineOfSight(_cells[anchor], _cells[next + 1])) next++;
+            while (SmoothPaths && next + 1 < _cells.Count && LineOfSight(_cells[anchor], _cells[next + 1])) next++;
             corners.Add(CellCenter(_cells[next]));
             anchor = next;
         }
@@ -209,6 +201,9 @@ public sealed class NavGrid
     private Vector3 CellCenter(int c) => CenterOf(c % Width, c / Width);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Straighten paths by line of sight (on by default); off gives one corner per cell.</summary>
+    public bool SmoothPaths { get; set; } = true;
 
     /// <summary>Cells taken off the open list by the last search (for tuning).</summary>
     public int LastExpanded { get; private set; }
@@ -225,7 +220,7 @@ public sealed class NavGrid
         _heap.Clear();
         int gx = goal % Width, gz = goal / Width;
         var w = HeuristicWeight;
-        Open(start, -1, 0, gx, gz, w);
+        Open(start, start % Width, start / Width, -1, 0, gx, gz, w);
         var expanded = 0;
         var width = Width;
         while (_heap.Count > 0)
@@ -251,14 +246,14 @@ public sealed class NavGrid
                 if (!fresh && _closed[n]) continue;
                 var g = gc + cost;
                 if (!fresh && g >= _g[n]) continue;
-                Open(n, c, g, gx, gz, w);
+                Open(n, nx, nz, c, g, gx, gz, w);
             }
         }
         LastExpanded = expanded;
         return false;
     }
 
-    private void Open(int cell, int parent, float g, int gx, int gz, float weight)
+    private void Open(int cell, int x, int z, int parent, float g, int gx, int gz, float weight)
     {
         if (_stamp[cell] != _search)
         {
@@ -267,7 +262,7 @@ public sealed class NavGrid
         }
         _g[cell] = g;
         _parent[cell] = parent;
-        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         var h = Math.Max(dx, dz) + (Sqrt2 - 1) * Math.Min(dx, dz); // octile distance
         _heap.Push(cell, g + h * weight);
     }

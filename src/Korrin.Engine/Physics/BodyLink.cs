@@ -55,4 +55,5 @@ internal sealed class BodyLink
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
     public Vector3 SyncedScale = Vector3.One;
+    public (Vector3 Position, Quaternion Rotation, Vector3 Scale) SyncedLocal = (new Vector3(float.NaN), Quaternion.Identity, Vector3.One);
 }

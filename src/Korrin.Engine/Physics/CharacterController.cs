@@ -9,20 +9,15 @@ namespace Korrin.Engine.Physics;
 /// walls, climbs ledges up to <see cref="StepOffset"/>, refuses slopes steeper than
 /// <see cref="SlopeLimit"/> and keeps <see cref="SkinWidth"/> of air between itself and what
 /// it touches. Every contact during a move is reported to the object as the message
-/// "OnControllerColliderHit" (and the <see cref="ControllerHit"/> event). Standing on a moving
+/// "OnControllerContact" (and the <see cref="Touched"/> event). Standing on a moving
 /// collider carries the character along, unless <see cref="RideMovingPlatforms"/> is off.
 /// The capsule's size ignores the object's scale.
 /// </summary>
 public sealed class CharacterController : Collider
 {
     private const int MaxSlides = 4;
-    private float _height = 2;
-    private float _radius = 0.5f;
-    private float _slopeLimit = 45;
-    private float _stepOffset = 0.3f;
-    private float _skinWidth = 0.08f;
-    private readonly List<ControllerColliderHit> _hits = [];
-    private readonly List<ControllerColliderHit> _stepHits = [];
+    private readonly List<ControllerContact> _hits = [];
+    private readonly List<ControllerContact> _stepHits = [];
     private readonly List<(Collider Collider, Vector3 Normal, float Depth)> _penetrations = [];
     private Collider? _platform;
     internal readonly PhysicsWorld.ControllerMoveCache MoveCache = new();
@@ -30,44 +25,45 @@ public sealed class CharacterController : Collider
     private long _settledVersion = -1;
     private Vector3 _platformPosition;
     private Quaternion _platformRotation;
+    private (float Height, float Radius) _builtShape;
 
-    public float Height
-    {
-        get => _height;
-        set { var v = ValidSize("height", value, _height); if (v != _height) { _height = v; Changed(); } }
-    }
+    /// <summary>Full height of the capsule, caps included.</summary>
+    public float Height = 2;
 
-    public float Radius
-    {
-        get => _radius;
-        set { var v = ValidSize("radius", value, _radius); if (v != _radius) { _radius = v; Changed(); } }
-    }
+    public float Radius = 0.5f;
 
     /// <summary>Steepest walkable ground, in degrees.</summary>
-    public float SlopeLimit
-    {
-        get => _slopeLimit;
-        set { if (float.IsFinite(value)) _slopeLimit = Math.Clamp(value, 0, 90); else Reject("slope limit", value); }
-    }
+    public float SlopeLimit = 45;
 
     /// <summary>Highest ledge climbed while walking, in metres.</summary>
-    public float StepOffset
-    {
-        get => _stepOffset;
-        set { if (float.IsFinite(value) && value >= 0) _stepOffset = value; else Reject("step offset", value); }
-    }
+    public float StepOffset = 0.3f;
 
     /// <summary>Gap kept between the capsule and what it touches.</summary>
-    public float SkinWidth
-    {
-        get => _skinWidth;
-        set { if (float.IsFinite(value) && value >= 0) _skinWidth = value; else Reject("skin width", value); }
-    }
+    public float SkinWidth = 0.08f;
 
     /// <summary>Moves shorter than this are not made.</summary>
-    public float MinMoveDistance { get; set; } = 0.0001f;
+    public float MinimumMove = 0.0001f;
 
-    public bool RideMovingPlatforms { get; set; } = true;
+    /// <summary>Standing on a moving collider carries the character along.</summary>
+    public bool RideMovingPlatforms = true;
+
+    // The settings as used, with bad values replaced by the defaults.
+    private float HeightInUse => Valid(Height, 2, PhysicsMath.MinSize * 2);
+    private float RadiusInUse => MathF.Min(Valid(Radius, 0.5f, PhysicsMath.MinSize), HeightInUse * 0.5f);
+    private float SlopeInUse => float.IsFinite(SlopeLimit) ? Math.Clamp(SlopeLimit, 0, 90) : 45;
+    private float StepInUse => Valid(StepOffset, 0.3f, 0);
+    private float SkinInUse => Valid(SkinWidth, 0.08f, 0);
+
+    private static float Valid(float value, float fallback, float min) => float.IsFinite(value) ? MathF.Max(min, value) : fallback;
+
+    private protected override bool ShapeSettingsChanged() => !_builtShape.Height.Equals(Height) || !_builtShape.Radius.Equals(Radius);
+
+    private protected override void RememberShapeSettings()
+    {
+        if (!float.IsFinite(Height) || Height <= 0) Reject("height", Height);
+        if (!float.IsFinite(Radius) || Radius <= 0) Reject("radius", Radius);
+        _builtShape = (Height, Radius);
+    }
 
     public CollisionFlags CollisionFlags { get; private set; }
 
@@ -81,18 +77,18 @@ public sealed class CharacterController : Collider
 
     public Collider? Ground => _platform;
 
-    public event Action<ControllerColliderHit>? ControllerHit;
+    public event Action<ControllerContact>? Touched;
 
     internal override bool NeedsOwnBody => true;
 
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into) =>
-        into.Add(new CapsuleShape(_radius, MathF.Max(0, _height - 2 * _radius)));
+        into.Add(new CapsuleShape(RadiusInUse, MathF.Max(0, HeightInUse - 2 * RadiusInUse)));
 
-    private Vector3 CenterOf(Vector3 objectPosition) => objectPosition + Center;
+    private Vector3 CenterOf(Vector3 objectPosition) => objectPosition + ValidCenter;
 
-    private float Half => MathF.Max(0, _height * 0.5f - _radius);
+    private float Half => MathF.Max(0, HeightInUse * 0.5f - RadiusInUse);
 
-    private float CosSlope => MathF.Cos(_slopeLimit * MathUtil.Deg2Rad);
+    private float CosSlope => MathF.Cos(SlopeInUse * MathUtil.Deg2Rad);
 
     /// <summary>Moves the capsule by <paramref name="motion"/> (world metres) and says which sides touched something.</summary>
     public CollisionFlags Move(Vector3 motion)
@@ -104,6 +100,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags;
         }
         // Changed colliders are built now; still colliders moved by game code are seen from the next step.
+        if (SettingsChanged()) Changed();
         Physics.EnsureBuilt();
         CarryWithPlatform();
 
@@ -116,23 +113,26 @@ public sealed class CharacterController : Collider
         var moveLength = motion.Length();
 
         _hits.Clear();
+        // Contacts are only recorded when someone listens for them.
+        var hits = Touched is not null || Physics.WantsMessage(GameObject, "OnControllerContact") ? _hits : null;
         var flags = CollisionFlags.None;
         var p = start;
-        if (motion.Y > 0) p = Vertical(p, motion.Y, ref flags, _hits, moveDir, moveLength, out _);
-        p = Slide(p, horizontal, ref flags, _hits, moveDir, moveLength, out var blocked);
+        if (motion.Y > 0) p = Vertical(p, motion.Y, ref flags, hits, moveDir, moveLength, out _);
+        p = Slide(p, horizontal, ref flags, hits, moveDir, moveLength, out var blocked);
         RaycastHit ground = default;
         var landed = false;
-        if (motion.Y < 0) p = Vertical(p, motion.Y, ref flags, _hits, moveDir, moveLength, out landed, out ground);
+        if (motion.Y < 0) p = Vertical(p, motion.Y, ref flags, hits, moveDir, moveLength, out landed, out ground);
 
         // Blocked while walking: try again lifted by the step offset, and keep that if it
         // got further and came down on walkable ground.
-        if (blocked && wasGrounded && _stepOffset > 0 && horizontal.LengthSquared() > MinMoveDistance * MinMoveDistance)
+        if (blocked && wasGrounded && StepInUse > 0 && horizontal.LengthSquared() > MinimumMove * MinimumMove)
         {
             _stepHits.Clear();
+            var stepHits = hits is null ? null : _stepHits;
             var stepFlags = CollisionFlags.None;
-            var q = Vertical(start, _stepOffset + MathF.Max(0, motion.Y), ref stepFlags, _stepHits, moveDir, moveLength, out _);
-            q = Slide(q, horizontal, ref stepFlags, _stepHits, moveDir, moveLength, out _);
-            q = Vertical(q, -(_stepOffset + MathF.Max(0, motion.Y) + MathF.Max(0, -motion.Y)), ref stepFlags, _stepHits, moveDir, moveLength,
+            var q = Vertical(start, StepInUse + MathF.Max(0, motion.Y), ref stepFlags, stepHits, moveDir, moveLength, out _);
+            q = Slide(q, horizontal, ref stepFlags, stepHits, moveDir, moveLength, out _);
+            q = Vertical(q, -(StepInUse + MathF.Max(0, motion.Y) + MathF.Max(0, -motion.Y)), ref stepFlags, stepHits, moveDir, moveLength,
                 out var stepLanded, out var stepGround);
             var gainedStep = PhysicsMath.Horizontal(q - start).Length();
             var gainedPlain = PhysicsMath.Horizontal(p - start).Length();
@@ -149,8 +149,8 @@ public sealed class CharacterController : Collider
 
         _settledAt = p;
         _settledVersion = Physics.StaticVersion;
-        var newObject = p - Center;
-        if ((newObject - startObject).LengthSquared() >= MinMoveDistance * MinMoveDistance || start != CenterOf(startObject))
+        var newObject = p - ValidCenter;
+        if ((newObject - startObject).LengthSquared() >= MinimumMove * MinimumMove || start != CenterOf(startObject))
         {
             Transform.Position = newObject;
             PlaceBody(p);
@@ -163,18 +163,18 @@ public sealed class CharacterController : Collider
 
         foreach (var hit in _hits)
         {
-            ControllerHit?.Invoke(hit);
+            Touched?.Invoke(hit);
             if (IsDestroyed) break;
-            SendMessage("OnControllerColliderHit", hit);
+            SendMessage("OnControllerContact", hit);
         }
         return flags;
     }
 
     /// <summary>Moves straight up (positive) or down (negative) until something is met.</summary>
-    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerContact>? hits, Vector3 moveDir, float moveLength,
         out bool hitSomething) => Vertical(p, amount, ref flags, hits, moveDir, moveLength, out hitSomething, out _);
 
-    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+    private Vector3 Vertical(Vector3 p, float amount, ref CollisionFlags flags, List<ControllerContact>? hits, Vector3 moveDir, float moveLength,
         out bool hitSomething, out RaycastHit hit)
     {
         hitSomething = false;
@@ -182,17 +182,17 @@ public sealed class CharacterController : Collider
         if (amount == 0) return p;
         var dir = amount > 0 ? Vector3.UnitY : -Vector3.UnitY;
         var dist = MathF.Abs(amount);
-        if (!Sweep(p, dir, dist + _skinWidth, out hit)) return p + dir * dist;
+        if (!Sweep(p, dir, dist + SkinInUse, out hit)) return p + dir * dist;
         hitSomething = true;
         flags |= amount > 0 ? CollisionFlags.Above : CollisionFlags.Below;
-        hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+        hits?.Add(new ControllerContact(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
         // Coming down, also back off to the full skin gap if something got closer than that.
-        var travel = amount < 0 ? MathF.Max(-_skinWidth, hit.Distance - _skinWidth) : MathF.Max(0, hit.Distance - _skinWidth);
+        var travel = amount < 0 ? MathF.Max(-SkinInUse, hit.Distance - SkinInUse) : MathF.Max(0, hit.Distance - SkinInUse);
         return p + dir * MathF.Min(dist, travel);
     }
 
     /// <summary>Moves along the ground, sliding along what it meets; <paramref name="blocked"/> when a wall or too steep slope stopped it.</summary>
-    private Vector3 Slide(Vector3 p, Vector3 motion, ref CollisionFlags flags, List<ControllerColliderHit> hits, Vector3 moveDir, float moveLength,
+    private Vector3 Slide(Vector3 p, Vector3 motion, ref CollisionFlags flags, List<ControllerContact>? hits, Vector3 moveDir, float moveLength,
         out bool blocked)
     {
         blocked = false;
@@ -203,15 +203,15 @@ public sealed class CharacterController : Collider
             var len = remaining.Length();
             if (len < 1e-5f) break;
             var dir = remaining / len;
-            if (!Sweep(p, dir, len + _skinWidth, out var hit))
+            if (!Sweep(p, dir, len + SkinInUse, out var hit))
             {
                 p += remaining;
                 break;
             }
-            var travel = MathF.Min(len, MathF.Max(0, hit.Distance - _skinWidth));
+            var travel = MathF.Min(len, MathF.Max(0, hit.Distance - SkinInUse));
             p += dir * travel;
             flags |= CollisionFlags.Sides;
-            hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
+            hits?.Add(new ControllerContact(this, hit.Collider, hit.Point, hit.Normal, moveDir, moveLength));
             var n = hit.Normal;
             if (n.Y < cosSlope)
             {
@@ -245,13 +245,13 @@ public sealed class CharacterController : Collider
     private void BeginMove(Vector3 center, float motionLength)
     {
         var up = new Vector3(0, Half, 0);
-        Physics!.BeginControllerMove(this, center - up, center + up, _radius, motionLength + _stepOffset + _skinWidth * 2 + 0.1f);
+        Physics!.BeginControllerMove(this, center - up, center + up, RadiusInUse, motionLength + StepInUse + SkinInUse * 2 + 0.1f);
     }
 
     private bool Sweep(Vector3 center, Vector3 dir, float distance, out RaycastHit hit)
     {
         var up = new Vector3(0, Half, 0);
-        return Physics!.SweepController(center - up, center + up, _radius, dir, distance, out hit);
+        return Physics!.SweepController(center - up, center + up, RadiusInUse, dir, distance, out hit);
     }
 
     /// <summary>Pushes the capsule out of anything it overlaps (a platform that rose into it, a body that fell on it).</summary>
@@ -264,7 +264,7 @@ public sealed class CharacterController : Collider
             // Half the skin counts as overlap, so sweeps never start touching a surface. The
             // sweeps keep clear of still geometry, so unless it moved (or this capsule was put
             // somewhere by hand) only moving bodies can have come too close.
-            Physics!.ControllerPenetrations(center - up, center + up, _radius + _skinWidth * 0.5f, _penetrations, moversOnly);
+            Physics!.ControllerPenetrations(center - up, center + up, RadiusInUse + SkinInUse * 0.5f, _penetrations, moversOnly);
             if (_penetrations.Count == 0) break;
             _penetrations.RemoveAll(static x => x.Depth < 1e-4f);
             if (_penetrations.Count == 0) break;
@@ -323,9 +323,9 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         var c = CenterOf(me);
         BeginMove(c, offset.Length());
-        c = Vertical(c, offset.Y, ref flags, [], Vector3.Zero, 0, out _);
-        c = Slide(c, PhysicsMath.Horizontal(offset), ref flags, [], Vector3.Zero, 0, out _);
-        Transform.Position = c - Center;
+        c = Vertical(c, offset.Y, ref flags, null, Vector3.Zero, 0, out _);
+        c = Slide(c, PhysicsMath.Horizontal(offset), ref flags, null, Vector3.Zero, 0, out _);
+        Transform.Position = c - ValidCenter;
         PlaceBody(c);
         if (_settledVersion == Physics!.StaticVersion) _settledAt = c;
 

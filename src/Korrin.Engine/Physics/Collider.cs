@@ -12,46 +12,26 @@ namespace Korrin.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool _isTrigger;
-    private Vector3 _center;
-    private float _friction = 0.6f;
-    private float _bounciness;
-
     internal PhysicsWorld? Physics;
     internal BodyLink? Link;
     internal readonly List<RigidBodyShape> Shapes = [];
+    internal bool CountedAsTrigger;
+    private (bool Trigger, Vector3 Center, float Friction, float Bounciness) _built;
+
+    // Settings are plain fields (content files set them); a change is noticed at the next
+    // physics step or query and the shape is rebuilt. Bad values are clamped with a log line.
 
     /// <summary>Passes through everything and reports trigger calls instead of contacts.</summary>
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; Changed(); } }
-    }
+    public bool IsTrigger;
 
     /// <summary>Centre of the shape in the object's local axes (ignored by mesh and terrain colliders).</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (!PhysicsMath.IsFinite(value)) { Reject("centre", value); return; }
-            if (_center != value) { _center = value; Changed(); }
-        }
-    }
+    public Vector3 Center;
 
     /// <summary>Sliding friction, 0 (ice) and up.</summary>
-    public float Friction
-    {
-        get => _friction;
-        set { if (float.IsFinite(value) && value >= 0) { _friction = value; Changed(); } else Reject("friction", value); }
-    }
+    public float Friction = 0.6f;
 
     /// <summary>Restitution, 0 (no bounce) to 1.</summary>
-    public float Bounciness
-    {
-        get => _bounciness;
-        set { if (float.IsFinite(value)) { _bounciness = Math.Clamp(value, 0, 1); Changed(); } else Reject("bounciness", value); }
-    }
+    public float Bounciness;
 
     /// <summary>The rigid body this collider is part of, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Link?.Rigidbody;
@@ -79,7 +59,35 @@ public abstract class Collider : Component
     internal virtual bool NeedsOwnBody => false;
 
     /// <summary>The offset of the shape frame from the object's origin, in local axes before scaling.</summary>
-    internal virtual Vector3 ShapeOffset => _center;
+    internal virtual Vector3 ShapeOffset => ValidCenter;
+
+    internal Vector3 ValidCenter => PhysicsMath.IsFinite(Center) ? Center : Vector3.Zero;
+
+    internal float ValidFriction => float.IsFinite(Friction) ? MathF.Max(0, Friction) : 0.6f;
+
+    internal float ValidBounciness => float.IsFinite(Bounciness) ? Math.Clamp(Bounciness, 0, 1) : 0;
+
+    /// <summary>Whether a setting changed since the shape was built.</summary>
+    internal bool SettingsChanged() =>
+        _built.Trigger != IsTrigger || !Same(_built.Center, Center) || !_built.Friction.Equals(Friction) || !_built.Bounciness.Equals(Bounciness)
+        || ShapeSettingsChanged();
+
+    /// <summary>Remembers the settings the shape was built from (and logs the bad ones once).</summary>
+    internal void MarkBuilt()
+    {
+        if (!PhysicsMath.IsFinite(Center) && !Same(_built.Center, Center)) Reject("centre", Center);
+        if (!float.IsFinite(Friction) && !_built.Friction.Equals(Friction)) Reject("friction", Friction);
+        if (!float.IsFinite(Bounciness) && !_built.Bounciness.Equals(Bounciness)) Reject("bounciness", Bounciness);
+        _built = (IsTrigger, Center, Friction, Bounciness);
+        RememberShapeSettings();
+    }
+
+    private protected virtual bool ShapeSettingsChanged() => false;
+
+    private protected virtual void RememberShapeSettings() { }
+
+    /// <summary>Equal including NaN, so a bad value does not count as a change every step.</summary>
+    private protected static bool Same(Vector3 a, Vector3 b) => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Z.Equals(b.Z);
 
     /// <summary>Creates the shapes in the collider's frame (origin at the scaled centre, object's axes).</summary>
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> into);
@@ -93,13 +101,13 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => Physics?.RemoveCollider(this);
 
     /// <summary>Marks the shape for rebuilding before the next step or query.</summary>
-    protected void Changed() => Physics?.MarkDirty(this);
+    private protected void Changed() => Physics?.MarkDirty(this);
 
-    protected void Reject(string what, object value) =>
+    private protected void Reject(string what, object value) =>
         Log.Warning($"physics: {GetType().Name} on '{Name}': {what} {value} refused");
 
-    /// <summary>A size of at least a millimetre; bad values are logged and clamped.</summary>
-    protected float ValidSize(string what, float value, float fallback)
+    /// <summary>A size of at least a millimetre; bad values are logged and replaced.</summary>
+    private protected float ValidSize(string what, float value, float fallback)
     {
         if (!float.IsFinite(value)) { Reject(what, value); return fallback; }
         if (value < PhysicsMath.MinSize)
@@ -108,92 +116,5 @@ public abstract class Collider : Component
             return PhysicsMath.MinSize;
         }
         return value;
-    }
-}
-
-/// <summary>An axis-aligned box in the object's frame.</summary>
-public sealed class BoxCollider : Collider
-{
-    private Vector3 _size = Vector3.One;
-
-    public Vector3 Size
-    {
-        get => _size;
-        set
-        {
-            var v = new Vector3(ValidSize("size x", value.X, _size.X), ValidSize("size y", value.Y, _size.Y), ValidSize("size z", value.Z, _size.Z));
-            if (v != _size) { _size = v; Changed(); }
-        }
-    }
-
-    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
-    {
-        var s = Vector3.Max(_size * Vector3.Abs(scale), new Vector3(PhysicsMath.MinSize));
-        into.Add(new BoxShape(s.X, s.Y, s.Z));
-    }
-}
-
-public sealed class SphereCollider : Collider
-{
-    private float _radius = 0.5f;
-
-    public float Radius
-    {
-        get => _radius;
-        set { var v = ValidSize("radius", value, _radius); if (v != _radius) { _radius = v; Changed(); } }
-    }
-
-    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into) =>
-        into.Add(new SphereShape(MathF.Max(PhysicsMath.MinSize, _radius * PhysicsMath.MaxAbs(scale))));
-}
-
-/// <summary>An upright capsule: <see cref="Height"/> is the full height including both caps.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    private float _radius = 0.5f;
-    private float _height = 2f;
-
-    public float Radius
-    {
-        get => _radius;
-        set { var v = ValidSize("radius", value, _radius); if (v != _radius) { _radius = v; Changed(); } }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set { var v = ValidSize("height", value, _height); if (v != _height) { _height = v; Changed(); } }
-    }
-
-    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
-    {
-        var r = MathF.Max(PhysicsMath.MinSize, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
-        var h = _height * MathF.Abs(scale.Y);
-        into.Add(new CapsuleShape(r, MathF.Max(0, h - 2 * r)));
-    }
-}
-
-/// <summary>An upright cylinder.</summary>
-public sealed class CylinderCollider : Collider
-{
-    private float _radius = 0.5f;
-    private float _height = 2f;
-
-    public float Radius
-    {
-        get => _radius;
-        set { var v = ValidSize("radius", value, _radius); if (v != _radius) { _radius = v; Changed(); } }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set { var v = ValidSize("height", value, _height); if (v != _height) { _height = v; Changed(); } }
-    }
-
-    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
-    {
-        var r = MathF.Max(PhysicsMath.MinSize, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
-        into.Add(new CylinderShape(MathF.Max(PhysicsMath.MinSize, _height * MathF.Abs(scale.Y)), r));
     }
 }

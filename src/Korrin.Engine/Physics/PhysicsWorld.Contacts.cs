@@ -206,6 +206,13 @@ public sealed partial class PhysicsWorld
         return receiver.AttachedRigidbody is { } rb && !rb.IsDestroyed && HasReceiver(rb.GameObject, id);
     }
 
+    /// <summary>Whether a component of the object has a method for this message.</summary>
+    internal bool WantsMessage(Scenes.GameObject target, string message)
+    {
+        if (!_messageIds.TryGetValue(message, out var id)) _messageIds[message] = id = _world.Messages.IdOf(message);
+        return HasReceiver(target, id);
+    }
+
     private bool HasReceiver(Scenes.GameObject target, int id)
     {
         foreach (var c in target.Components)

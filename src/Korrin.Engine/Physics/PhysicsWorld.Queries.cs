@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         unit = direction / len;
         EnsureSynced();
         _queryMask = layerMask;
-        _queryTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => QueriesHitTriggers };
+        _queryTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => TriggersInQueries };
         _queryOrigin = origin;
         _queryDir = unit;
         return true;
@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
     {
         EnsureSynced();
         _queryMask = layerMask;
-        _queryTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => QueriesHitTriggers };
+        _queryTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => TriggersInQueries };
         var box = new JBoundingBox(position - extent, position + extent);
         _queryProxies.Clear();
         Native.DynamicTree.Query(_queryProxies, in box);

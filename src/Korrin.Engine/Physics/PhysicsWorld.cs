@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Whether queries that say <see cref="QueryTriggers.UseGlobal"/> report trigger volumes.</summary>
-    public bool QueriesHitTriggers { get; set; } = true;
+    public bool TriggersInQueries { get; set; } = true;
 
     /// <summary>Stopwatch ticks spent inside the library's step, for the benchmarks.</summary>
     internal long SolverTicks { get; private set; }
@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Link = link;
         AddLink(link);
         _rigidbodies.Add(rb);
-        rb.ApplySettings();
+        rb.ApplySettings(_world.Time.FixedDeltaTime);
         var (v, w) = rb.InitialVelocities;
         body.Velocity = PhysicsMath.ToJitter(v);
         body.AngularVelocity = PhysicsMath.ToJitter(w);
@@ -239,7 +239,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var link = c.Link;
         if (link is null) return;
-        if (c.IsTrigger) _triggerCount--;
+        if (c.CountedAsTrigger) _triggerCount--;
+        c.CountedAsTrigger = false;
         foreach (var s in c.Shapes)
         {
             _shapeOwners.Remove(s.ShapeId);
@@ -273,10 +274,21 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_dirtyColliders.Count > 0 || _dirtyBodies.Count > 0) Rebuild();
         _syncedAt = (_world.Time.FrameCount, _world.Time.FixedTime);
+        foreach (var link in _movers)
+        {
+            if (link.Rigidbody is { } rb && rb.MassChanged) _dirtyBodies.Add(rb);
+            foreach (var mc in link.Colliders)
+                if (mc.SettingsChanged()) MarkDirty(mc);
+        }
         foreach (var link in _links)
         {
             if (link.Single is not { } c || c is CharacterController) continue;
+            if (c.SettingsChanged()) { _dirtyColliders.Add(c); continue; }
             var t = c.Transform;
+            // Most level geometry sits at the root and never moves: its local pose says so cheaply.
+            var local = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+            if (t.Parent is null && local == link.SyncedLocal) continue;
+            link.SyncedLocal = t.Parent is null ? local : (new Vector3(float.NaN), Quaternion.Identity, Vector3.One);
             var scale = t.LossyScale;
             if (scale != link.SyncedScale) { _dirtyColliders.Add(c); continue; }
             var pos = t.TransformPoint(c.ShapeOffset);
@@ -284,7 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (pos == link.SyncedPosition && rot == link.SyncedRotation) continue;
             SetPose(link, pos, rot);
         }
-        if (_dirtyColliders.Count > 0) Rebuild();
+        if (_dirtyColliders.Count > 0 || _dirtyBodies.Count > 0) Rebuild();
     }
 
     /// <summary>Counts moves of static colliders, so character capsules know when the world moved around them.</summary>
@@ -362,10 +374,10 @@ public sealed partial class PhysicsWorld : IDisposable
         link.UpdateBoundRadius();
         body.MotionType = isController ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
-        body.Friction = c.Friction;
-        body.Restitution = c.Bounciness;
+        body.Friction = c.ValidFriction;
+        body.Restitution = c.ValidBounciness;
         AddLink(link);
-        SetPose(link, isController ? t.Position + c.Center : t.TransformPoint(c.ShapeOffset), isController ? Quaternion.Identity : t.Rotation);
+        SetPose(link, isController ? t.Position + c.ValidCenter : t.TransformPoint(c.ShapeOffset), isController ? Quaternion.Identity : t.Rotation);
     }
 
     private bool TryCreateShapes(Collider c, Vector3 scale)
@@ -373,11 +385,13 @@ public sealed partial class PhysicsWorld : IDisposable
         try
         {
             c.CreateShapes(scale, _shapeScratch);
+            c.MarkBuilt();
             return true;
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
         {
             Log.Warning($"physics: {c.GetType().Name} on '{c.Name}' has no usable shape: {ex.Message}");
+            c.MarkBuilt();
             _shapeScratch.Clear();
             return false;
         }
@@ -393,6 +407,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             link.Colliders.Add(c);
             c.Link = link;
+            c.CountedAsTrigger = c.IsTrigger;
             if (c.IsTrigger) _triggerCount++;
         }
     }
@@ -453,24 +468,24 @@ public sealed partial class PhysicsWorld : IDisposable
             inertia = Add(inertia, shapeInertia);
             volume += m;
         }
-        foreach (var p in parts) { link.Body.Friction = p.C.Friction; link.Body.Restitution = p.C.Bounciness; break; }
+        foreach (var p in parts) { link.Body.Friction = p.C.ValidFriction; link.Body.Restitution = p.C.ValidBounciness; break; }
 
         if (volume > 0)
         {
-            var scaled = Scale(inertia, rb.Mass / volume);
-            try { link.Body.SetMassInertia(in scaled, rb.Mass, false); }
-            catch (ArgumentException) { link.Body.SetMassInertia(rb.Mass); }
+            var scaled = Scale(inertia, rb.MassInUse / volume);
+            try { link.Body.SetMassInertia(in scaled, rb.MassInUse, false); }
+            catch (ArgumentException) { link.Body.SetMassInertia(rb.MassInUse); }
         }
         else
         {
-            link.Body.SetMassInertia(rb.Mass);
+            link.Body.SetMassInertia(rb.MassInUse);
         }
 
         link.Body.Position = PhysicsMath.ToJitter(rbPos + Vector3.Transform(com, rbRot));
         link.Body.Orientation = PhysicsMath.ToJitter(rbRot);
         link.SyncedPosition = rbPos;
         link.SyncedRotation = rbRot;
-        rb.ApplySettings();
+        rb.ApplySettings(_world.Time.FixedDeltaTime);
         link.UpdateBoundRadius();
         _dirtyBodies.Remove(rb);
     }
@@ -517,6 +532,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var pos = t.Position;
             var rot = t.Rotation;
             var moved = pos != link.SyncedPosition || rot != link.SyncedRotation;
+            rb.ApplySettings(dt);
             rb.KinematicDriven = false;
             if (rb.IsKinematic)
             {
@@ -543,7 +559,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
             if (!rb.IsKinematic)
             {
-                var dv = rb.PendingVelocityChange + rb.PendingImpulse / rb.Mass;
+                var dv = rb.PendingVelocityChange + rb.PendingImpulse / rb.MassInUse;
                 var dw = rb.PendingAngularVelocityChange;
                 if (rb.PendingAngularImpulse != Vector3.Zero)
                 {
@@ -559,11 +575,6 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             rb.PendingImpulse = rb.PendingVelocityChange = rb.PendingAngularImpulse = rb.PendingAngularVelocityChange = Vector3.Zero;
 
-            if (rb.DampingStep != dt)
-            {
-                rb.DampingStep = dt;
-                body.Damping = (Math.Clamp(rb.Drag * dt, 0, 1), Math.Clamp(rb.AngularDrag * dt, 0, 1));
-            }
             rb.LastGoodPose = (body.Position, body.Orientation);
             rb.PreStepVelocity = (body.Velocity, body.AngularVelocity);
         }

@@ -13,15 +13,10 @@ namespace Korrin.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private float _mass = 1;
-    private float _drag;
-    private float _angularDrag = 0.05f;
-    private bool _useGravity = true;
-    private bool _isKinematic;
-    private bool _freezeRotation;
     private Vector3? _centerOfMass;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
+    private (float Mass, float Drag, float AngularDrag, bool Gravity, bool Kinematic, bool Freeze) _applied = (float.NaN, float.NaN, float.NaN, false, false, false);
 
     internal PhysicsWorld? Physics;
     internal BodyLink? Link;
@@ -37,55 +32,52 @@ public sealed class Rigidbody : Component
     internal (Vector3 Position, Quaternion Rotation) KinematicTarget;
     internal (JVector Position, JQuaternion Orientation) LastGoodPose;
 
-    public float Mass
-    {
-        get => _mass;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0) { Refuse("mass", value); return; }
-            if (_mass != value) { _mass = value; Physics?.MarkDirty(this); }
-        }
-    }
+    // Settings are plain fields (content files set them); changes take effect at the next
+    // physics step. Bad values are replaced with a log line.
+
+    /// <summary>Kilograms.</summary>
+    public float Mass = 1;
 
     /// <summary>Linear drag per second: each step scales the velocity by 1 - drag × dt. Zero means none.</summary>
-    public float Drag
-    {
-        get => _drag;
-        set { if (float.IsFinite(value) && value >= 0) { _drag = value; DampingStep = -1; } else Refuse("drag", value); }
-    }
+    public float Drag;
 
-    public float AngularDrag
-    {
-        get => _angularDrag;
-        set { if (float.IsFinite(value) && value >= 0) { _angularDrag = value; DampingStep = -1; } else Refuse("angular drag", value); }
-    }
+    public float AngularDrag = 0.05f;
 
-    public bool UseGravity
-    {
-        get => _useGravity;
-        set { _useGravity = value; if (Link is not null) Link.Body.AffectedByGravity = value; }
-    }
+    public bool UseGravity = true;
 
-    public bool IsKinematic
-    {
-        get => _isKinematic;
-        set
-        {
-            if (_isKinematic == value) return;
-            _isKinematic = value;
-            if (Link is not null) ApplyMotionType();
-        }
-    }
+    /// <summary>Not pushed by anything; follows its transform (or its velocity) exactly.</summary>
+    public bool IsKinematic;
 
     /// <summary>Keeps the body upright: forces and contacts do not turn it.</summary>
-    public bool FreezeRotation
+    public bool FreezeRotation;
+
+    internal float MassInUse => float.IsFinite(Mass) && Mass > 0 ? Mass : 1;
+
+    private float DragInUse => float.IsFinite(Drag) && Drag >= 0 ? Drag : 0;
+
+    private float AngularDragInUse => float.IsFinite(AngularDrag) && AngularDrag >= 0 ? AngularDrag : 0.05f;
+
+    /// <summary>True when the mass changed, which needs the body's inertia worked out again.</summary>
+    internal bool MassChanged => !_applied.Mass.Equals(Mass);
+
+    /// <summary>Hands changed settings to the library body; called before each step.</summary>
+    internal void ApplySettings(float dt)
     {
-        get => _freezeRotation;
-        set
+        if (Link is null) return;
+        var b = Link.Body;
+        if (!_applied.Mass.Equals(Mass) && !(float.IsFinite(Mass) && Mass > 0)) Refuse("mass", Mass);
+        if (!_applied.Drag.Equals(Drag) && DragInUse != Drag) Refuse("drag", Drag);
+        if (!_applied.AngularDrag.Equals(AngularDrag) && AngularDragInUse != AngularDrag) Refuse("angular drag", AngularDrag);
+        if (_applied.Kinematic != IsKinematic || b.MotionType != (IsKinematic ? MotionType.Kinematic : MotionType.Dynamic)) ApplyMotionType();
+        if (b.AffectedByGravity != UseGravity) b.AffectedByGravity = UseGravity;
+        var motion = FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (b.AllowedMotion != motion) b.AllowedMotion = motion;
+        if (!_applied.Drag.Equals(Drag) || !_applied.AngularDrag.Equals(AngularDrag) || DampingStep != dt)
         {
-            _freezeRotation = value;
-            if (Link is not null) Link.Body.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+            DampingStep = dt;
+            b.Damping = (Math.Clamp(DragInUse * dt, 0, 1), Math.Clamp(AngularDragInUse * dt, 0, 1));
         }
+        _applied = (Mass, Drag, AngularDrag, UseGravity, IsKinematic, FreezeRotation);
     }
 
     /// <summary>Centre of mass in the object's local axes; by default the volume-weighted centre of the colliders.</summary>
@@ -120,6 +112,7 @@ public sealed class Rigidbody : Component
             if (!PhysicsMath.IsFinite(value)) { Refuse("velocity", value); return; }
             _velocity = value;
             if (Link is null) return;
+            ApplySettings(Time.FixedDeltaTime); // a body made kinematic just now keeps this velocity
             Link.Body.Velocity = PhysicsMath.ToJitter(value);
             Link.Body.SetActivationState(true);
         }
@@ -134,6 +127,7 @@ public sealed class Rigidbody : Component
             if (!PhysicsMath.IsFinite(value)) { Refuse("angular velocity", value); return; }
             _angularVelocity = value;
             if (Link is null) return;
+            ApplySettings(Time.FixedDeltaTime);
             Link.Body.AngularVelocity = PhysicsMath.ToJitter(value);
             Link.Body.SetActivationState(true);
         }
@@ -146,7 +140,7 @@ public sealed class Rigidbody : Component
     public void Sleep() => Link?.Body.SetActivationState(false);
 
     /// <summary>Velocity of the body's material at a world point (linear plus rotation).</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+    public Vector3 VelocityAt(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -230,25 +224,15 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => Physics?.RemoveRigidbody(this);
 
-    internal void ApplySettings()
-    {
-        if (Link is null) return;
-        var b = Link.Body;
-        ApplyMotionType();
-        b.AffectedByGravity = _useGravity;
-        b.AllowedMotion = _freezeRotation ? MotionAxes.Linear : MotionAxes.All;
-        DampingStep = -1;
-    }
-
     private void ApplyMotionType()
     {
         var b = Link!.Body;
-        var wanted = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var wanted = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.MotionType == wanted) return;
         var v = b.Velocity;
         var w = b.AngularVelocity;
         b.MotionType = wanted;
-        if (_isKinematic)
+        if (IsKinematic)
         {
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;

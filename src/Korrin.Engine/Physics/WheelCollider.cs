@@ -17,40 +17,40 @@ public sealed class WheelCollider : Component
     private float _compression;
     private float _angularVelocity;
     private bool _grounded;
-    private WheelHit _hit;
+    private WheelContact _hit;
     private float _suspensionLength;
 
     /// <summary>Centre of the wheel at full extension, in the object's local axes.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center;
 
-    public float Radius { get; set; } = 0.4f;
+    public float Radius = 0.4f;
 
-    public float Mass { get; set; } = 20;
+    public float Mass = 20;
 
     /// <summary>Travel of the suspension in metres.</summary>
-    public float SuspensionDistance { get; set; } = 0.3f;
+    public float SuspensionDistance = 0.3f;
 
     /// <summary>Newtons per metre of compression.</summary>
-    public float SuspensionSpring { get; set; } = 35000;
+    public float SuspensionSpring = 35000;
 
     /// <summary>Newtons per metre per second of compression speed.</summary>
-    public float SuspensionDamper { get; set; } = 4500;
+    public float SuspensionDamper = 4500;
 
-    public WheelFrictionCurve ForwardFriction { get; set; } = new() { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f };
+    public TyreFriction ForwardFriction = new() { PeakSlip = 0.4f, PeakGrip = 1, SlideSlip = 0.8f, SlideGrip = 0.5f };
 
-    public WheelFrictionCurve SidewaysFriction { get; set; } = new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f };
+    public TyreFriction SidewaysFriction = new() { PeakSlip = 0.2f, PeakGrip = 1, SlideSlip = 0.5f, SlideGrip = 0.75f };
 
     /// <summary>Newton metres driving the wheel forward (negative: backward).</summary>
-    public float MotorTorque { get; set; }
+    public float MotorTorque;
 
     /// <summary>Newton metres holding the wheel; always against its rolling direction.</summary>
-    public float BrakeTorque { get; set; }
+    public float BrakeTorque;
 
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
-    public float SteerAngle { get; set; }
+    public float SteerAngle;
 
     /// <summary>Share of the weight lost to rolling resistance.</summary>
-    public float RollingResistance { get; set; } = 0.015f;
+    public float RollingResistance = 0.015f;
 
     public bool IsGrounded => _grounded;
 
@@ -60,14 +60,14 @@ public sealed class WheelCollider : Component
     public Rigidbody? AttachedRigidbody { get; private set; }
 
     /// <summary>The ground contact of the last step.</summary>
-    public bool GetGroundHit(out WheelHit hit)
+    public bool TryGetGroundContact(out WheelContact hit)
     {
         hit = _hit;
         return _grounded;
     }
 
     /// <summary>Where the visible wheel sits and how it is turned (steer and spin).</summary>
-    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    public void GetWheelPose(out Vector3 position, out Quaternion rotation)
     {
         var up = Transform.Up;
         position = Transform.TransformPoint(Center) - up * _suspensionLength;
@@ -133,12 +133,12 @@ public sealed class WheelCollider : Component
 
         if (rb is null || rb.IsKinematic || rb.Link is null)
         {
-            _hit = new WheelHit(ground.Collider, ground.Point, n, forward, side, load, 0, 0);
+            _hit = new WheelContact(ground.Collider, ground.Point, n, forward, side, load, 0, 0);
             return;
         }
 
-        var v = rb.GetPointVelocity(ground.Point);
-        if (ground.Collider.AttachedRigidbody is { } other) v -= other.GetPointVelocity(ground.Point);
+        var v = rb.VelocityAt(ground.Point);
+        if (ground.Collider.AttachedRigidbody is { } other) v -= other.VelocityAt(ground.Point);
         var vForward = Vector3.Dot(v, forward);
         var vSide = Vector3.Dot(v, side);
 
@@ -152,20 +152,20 @@ public sealed class WheelCollider : Component
         var hold = MathF.Min(BrakeTorque / Radius + RollingResistance * load, stop);
         var longitudinal = drive - MathF.Sign(vForward) * hold;
         var forwardSlip = 0f;
-        var maxForward = MathF.Abs(ForwardFriction.ExtremumValue * ForwardFriction.Stiffness) * load;
+        var maxForward = MathF.Abs(ForwardFriction.PeakGrip * ForwardFriction.Stiffness) * load;
         if (MathF.Abs(longitudinal) > maxForward)
         {
             forwardSlip = MathF.Sign(longitudinal) * (MathF.Abs(longitudinal) / MathF.Max(maxForward, 1e-3f) - 1);
-            longitudinal = MathF.Sign(longitudinal) * MathF.Abs(ForwardFriction.Evaluate(ForwardFriction.ExtremumSlip + MathF.Abs(forwardSlip))) * load;
+            longitudinal = MathF.Sign(longitudinal) * MathF.Abs(ForwardFriction.GripAt(ForwardFriction.PeakSlip + MathF.Abs(forwardSlip))) * load;
         }
 
         // Across the wheel: cancel the sideways slide, limited by the sideways grip.
         var slipRatio = vSide / MathF.Max(MathF.Abs(vForward), 1f);
-        var grip = MathF.Abs(SidewaysFriction.Evaluate(slipRatio)) * load;
+        var grip = MathF.Abs(SidewaysFriction.GripAt(slipRatio)) * load;
         var lateral = Math.Clamp(-vSide * share / dt, -grip, grip);
 
         // Friction circle: both together cannot exceed the best grip.
-        var limit = MathF.Max(maxForward, MathF.Abs(SidewaysFriction.ExtremumValue * SidewaysFriction.Stiffness) * load);
+        var limit = MathF.Max(maxForward, MathF.Abs(SidewaysFriction.PeakGrip * SidewaysFriction.Stiffness) * load);
         var total = MathF.Sqrt(longitudinal * longitudinal + lateral * lateral);
         if (total > limit && total > 0)
         {
@@ -178,7 +178,7 @@ public sealed class WheelCollider : Component
 
         _angularVelocity = vForward / Radius + forwardSlip * MathF.Sign(MotorTorque) * 2;
         if (BrakeTorque > 0 && MathF.Abs(vForward) < 0.05f) _angularVelocity = 0;
-        _hit = new WheelHit(ground.Collider, ground.Point, n, forward, side, load, forwardSlip, vSide);
+        _hit = new WheelContact(ground.Collider, ground.Point, n, forward, side, load, forwardSlip, vSide);
     }
 
     private int CountWheels(Rigidbody rb)

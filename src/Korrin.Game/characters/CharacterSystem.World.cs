@@ -238,7 +238,10 @@ public partial class CharacterSystem
     [TargetRpc]
     internal void TargetGetData(int connection, string? data)
     {
-        if (data is not null && SaveStore is { } store) store.ReceiveDataAndApply(data, this);
+        if (data is null || SaveStore is not { } store) return;
+        store.ReceiveDataAndApply(data, this);
+        // The automatic saves wait for this, so a blank character never overwrites its stored save.
+        Core.Korrin.playerManager?.OnCharacterDataLoaded(this);
     }
 
     // ---- spawn requests ----

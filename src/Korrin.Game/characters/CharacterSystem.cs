@@ -101,7 +101,7 @@ public partial class CharacterSystem : DamageManager
     protected override void Update()
     {
         IsMine = IsLocalPlayer;
-        MoveAnimation();
+        UpdateTransformSync();
         base.Update();
     }
 

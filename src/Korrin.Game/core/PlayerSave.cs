@@ -43,12 +43,18 @@ public class PlayerSave : Component, ICharacterSaveStore
     public CharacterSystem? MainCharacter;
 
     private IKeyValueStore Store => World.Store;
+
+    /// <summary>
+    /// The managers of this object's own world rather than of the running frame, so a call from
+    /// outside any frame (a test, a handler of another world in the same process) sees its own profile.
+    /// </summary>
+    private KorrinHub Hub => KorrinHub.Of(World);
     private static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
     /// <summary>Gives the profile its player id: the stored one, else a new one that is stored.</summary>
     protected override void Start()
     {
-        var gameManager = Korrin.gameManager;
+        var gameManager = Hub.GameManager;
         if (gameManager is null) return;
         if (!string.IsNullOrEmpty(gameManager.UserID))
         {
@@ -101,7 +107,7 @@ public class PlayerSave : Component, ICharacterSaveStore
     {
         if (string.IsNullOrEmpty(key) || !Store.Has(CharacterNamePrefix + key)) return new CharacterSaveData();
         var index = Store.GetInt(CharacterIndexPrefix + key);
-        var presets = Korrin.characterManager?.CharacterPresets.Length;
+        var presets = Hub.CharacterManager?.CharacterPresets.Length;
         if (index < 0 || index >= presets)
         {
             Log.Warning($"character '{key}': stored preset index {index} is out of range, 0 used");
@@ -132,7 +138,7 @@ public class PlayerSave : Component, ICharacterSaveStore
             Store.Delete(CharacterNamePrefix + key);
             Store.Delete(CharacterIndexPrefix + key);
         }
-        if (Korrin.gameManager is { } gameManager) DeleteSave(gameManager.UserID, key, character.PlayerName ?? "");
+        if (Hub.GameManager is { } gameManager) DeleteSave(gameManager.UserID, key, character.PlayerName ?? "");
     }
 
     private string[] ListedKeys() => Store.GetString(CharactersKey).Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -299,7 +305,7 @@ public class PlayerSave : Component, ICharacterSaveStore
 
     public virtual string GetPlayerSaveToText(CharacterSystem character)
     {
-        var gameManager = Korrin.gameManager;
+        var gameManager = Hub.GameManager;
         if (gameManager is null || character == null) return "";
         PlayersRegister(gameManager.UserID);
         return PlayerSaveDataText(BuildSave(gameManager, character));
@@ -307,7 +313,7 @@ public class PlayerSave : Component, ICharacterSaveStore
 
     public void SavePlayer(CharacterSystem character)
     {
-        var gameManager = Korrin.gameManager;
+        var gameManager = Hub.GameManager;
         if (gameManager is null || character == null) return;
         PlayersRegister(gameManager.UserID);
         WriteData(BuildSave(gameManager, character));
@@ -315,7 +321,7 @@ public class PlayerSave : Component, ICharacterSaveStore
 
     public void LoadPlayer(CharacterSystem character)
     {
-        var gameManager = Korrin.gameManager;
+        var gameManager = Hub.GameManager;
         if (gameManager is null || character == null) return;
         MainCharacter = character;
         var suffix = SaveSuffix(gameManager.UserID, World.Scenes.ActiveScene.Name, character.CharacterKey, gameManager.UserName);
@@ -394,7 +400,7 @@ public class PlayerSave : Component, ICharacterSaveStore
     /// <summary>Deletes the profile's own save of the active level.</summary>
     public void DeleteSave()
     {
-        if (Korrin.gameManager is { } gameManager) DeleteSave(gameManager.UserID, gameManager.CharacterKey, gameManager.UserName);
+        if (Hub.GameManager is { } gameManager) DeleteSave(gameManager.UserID, gameManager.CharacterKey, gameManager.UserName);
     }
 
     // ---- ids ----

@@ -127,9 +127,14 @@ public class GameNetwork : NetworkLobbyManager
         }
         else
         {
-            ShowProcessing(true);
             EnsureMatchMaker();
-            _matchMaker?.CreateMatch(MatchName, MaxConnections, true, HostPassword, "", NetworkPort, OnMatchCreate);
+            if (_matchMaker is null)
+            {
+                isMatchMaking = false;
+                return;
+            }
+            ShowProcessing(true);
+            _matchMaker.CreateMatch(MatchName, MaxConnections, true, HostPassword, "", NetworkPort, OnMatchCreate);
         }
         Log.Debug("Host game Max" + MaxConnections);
     }
@@ -142,6 +147,13 @@ public class GameNetwork : NetworkLobbyManager
         {
             // No game starts; nothing is remembered of a match that does not exist.
             isMatchMaking = false;
+            return;
+        }
+        if (!isMatchMaking)
+        {
+            // The host gave up (Disconnect) before the service answered: the match is not wanted.
+            Log.Info($"match {result.Value.NetworkId} is no longer wanted; ending it");
+            _matchMaker?.DestroyMatch(result.Value.NetworkId, _ => { });
             return;
         }
         currentMatchID = result.Value.NetworkId;
@@ -362,7 +374,21 @@ public class GameNetwork : NetworkLobbyManager
     public virtual void Disconnect()
     {
         MatchSelected = null;
+        var endsMatch = IsServerActive && isMatchMaking && currentMatchID != 0 && _matchMaker is not null;
         StopHost();
+        // A match hosted here is ended on the service too, instead of being listed until it expires.
+        if (endsMatch)
+        {
+            var client = _matchMaker!;
+            var match = currentMatchID;
+            _matchMaker = null;
+            client.DestroyMatch(match, result =>
+            {
+                if (!result.Success) Log.Warning($"the matchmaking service did not end match {match}: {result.Error}");
+                client.Dispose();
+            });
+            currentMatchID = 0;
+        }
         isMatchMaking = false;
     }
 
@@ -584,6 +610,12 @@ public class GameNetwork : NetworkLobbyManager
     public override void OnClientDisconnect(string reason)
     {
         _joinPassword = "";
+        // Kicked, refused or lost: the seat taken through the service is given back.
+        if (!IsServerActive && _joinedMatchID != 0)
+        {
+            StopMatchMaker();
+            isMatchMaking = false;
+        }
         if (!IsServerActive && reason != "disconnected by this client") Log.Info("Cient error : " + reason);
         GoBackToPreviousPanel();
     }

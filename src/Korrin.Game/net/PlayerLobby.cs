@@ -155,6 +155,7 @@ public partial class PlayerLobby : NetworkLobbyPlayer
     {
         if (RemoveButton is not null) RemoveButton.Clicked -= OnRemovePlayerClick;
         GameLobby.instance?.RemovePlayer(this);
+        base.OnDestroy();
     }
 }
 #pragma warning restore IDE1006, CA1707

@@ -28,6 +28,9 @@ public class PlayerManager : Component
     public bool SavePlayer = true;
     public bool SaveToServer;
 
+    /// <summary>The spectator camera; found in the scene when not set.</summary>
+    public SpectreCamera? Spectre;
+
     public float timeTemp;
     public bool savePlayerTemp;
     public bool autoRespawntmp;
@@ -64,6 +67,7 @@ public class PlayerManager : Component
 
     public void OnPlaying()
     {
+        FollowWithSpectator();
         var character = PlayingCharacter;
         if (character == null)
         {
@@ -89,6 +93,8 @@ public class PlayerManager : Component
             if (now > timeAlivetmp + AutoRespawnDelay)
             {
                 Respawn(-1);
+                // The respawn travels to the server; ask again only after another delay, not every frame.
+                timeAlivetmp = now;
                 CloseLosePanel();
                 Log.Info("Chaacter respawned (" + (Time.Time - _startedAt).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + ")");
             }
@@ -134,7 +140,30 @@ public class PlayerManager : Component
     public void SpectreMode(bool enable)
     {
         spectreMode = enable;
+        if (Spectre != null) Spectre!.Enabled = !enable;
         if (IsLosePanelOpen()) CloseLosePanel();
+    }
+
+    /// <summary>The spectator camera waits at the living character and takes over while it is dead.</summary>
+    private void FollowWithSpectator()
+    {
+        if (Spectre == null)
+        {
+            Spectre = World.FindObjectOfType<SpectreCamera>();
+            return;
+        }
+        var character = PlayingCharacter;
+        if (character == null) return;
+        if (IsAlive(character!))
+        {
+            Spectre!.Active(false);
+            Spectre.LookingAt(character!.Transform.Position);
+            character.spectreThis = true;
+        }
+        else
+        {
+            Spectre!.Active(true);
+        }
     }
 
     /// <summary>The position of spawn point <paramref name="spawner"/>; a random one when it is out of range; the origin without any.</summary>

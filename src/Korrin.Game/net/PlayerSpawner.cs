@@ -1,3 +1,5 @@
+using Korrin.Engine.Physics;
+
 namespace Korrin.Game.Net;
 
 /// <summary>
@@ -19,9 +21,11 @@ public class PlayerSpawner : Component
         return DetectGround(Transform.Position + new Vector3(x, 0, z));
     }
 
-    /// <summary>
-    /// The ground below <paramref name="position"/> plus <see cref="Offset"/>. The levels have no
-    /// colliders to cast against yet, so the position is returned as it is.
-    /// </summary>
-    public virtual Vector3 DetectGround(Vector3 position) => position;
+    /// <summary>The ground below <paramref name="position"/> (within 1000 units) plus <see cref="Offset"/>; the position itself when nothing is below.</summary>
+    public Vector3 DetectGround(Vector3 position)
+    {
+        var physics = World.GetService<PhysicsWorld>();
+        if (physics is null || !physics.Raycast(position, -Vector3.UnitY, out var hit, 1000f)) return position;
+        return hit.Point + Offset;
+    }
 }

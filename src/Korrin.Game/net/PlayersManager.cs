@@ -119,11 +119,11 @@ public partial class PlayersManager : NetworkBehaviour
         teams = [];
         var sections = (data ?? "").Split('|');
         if (sections.Length <= 5) return rows;
-        var ids = sections[0].Split(',');
-        var teamOf = sections[1].Split(',');
-        var scores = sections[2].Split(',');
-        var deads = sections[3].Split(',');
-        var names = sections[4].Split(',');
+        var ids = Items(sections[0]);
+        var teamOf = Items(sections[1]);
+        var scores = Items(sections[2]);
+        var deads = Items(sections[3]);
+        var names = Items(sections[4]);
         for (var k = 0; k < ids.Length; k++)
         {
             if (ids[k].Length == 0) continue;
@@ -132,6 +132,13 @@ public partial class PlayersManager : NetworkBehaviour
         }
         teams.AddRange(sections[5].Split(','));
         return rows;
+    }
+
+    /// <summary>The items of a section: the text after its last "," is not an item.</summary>
+    private static string[] Items(string section)
+    {
+        var items = section.Split(',');
+        return section.EndsWith(',') ? items[..^1] : items;
     }
 
     private static int Number(string text) =>

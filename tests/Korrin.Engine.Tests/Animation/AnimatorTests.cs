@@ -107,7 +107,7 @@ public class AnimatorTests
     {
         using var t = new TestWorld();
         var c = new AnimatorController { Name = "Once" }.AddState("Attack", length: 0.5f, loop: false).AddState("Idle");
-        c.Transitions.Add(new AnimatorTransition { From = "Attack", To = "Idle", ExitTime = 1 });
+        c.Transitions.Add(new AnimatorTransition { From = "Attack", To = "Idle", MinProgress = 1 });
         var animator = t.Create("a").AddComponent<Animator>();
         animator.Controller = c;
         t.Seconds(0.4f);

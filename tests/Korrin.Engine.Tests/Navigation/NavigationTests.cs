@@ -49,7 +49,7 @@ public class NavigationTests
             cc.Radius = 0.3f;
             cc.Center = new Vector3(0, 0.98f, 0);
         }
-        var agent = o.AddComponent<NavAgent>();
+        var agent = o.AddComponent<NavigationAgent>();
         var target = new Vector3(5, 0, -4); // inside the corner of the L, on the other side of the wall
         Assert.True(agent.SetDestination(target));
         Assert.True(agent.HasPath);
@@ -74,7 +74,7 @@ public class NavigationTests
         LevelWithL(s);
         var o = s.Test.Create("walker");
         o.Transform.Position = new Vector3(-5, 0, 5);
-        var agent = o.AddComponent<NavAgent>();
+        var agent = o.AddComponent<NavigationAgent>();
         agent.StoppingDistance = 2;
         agent.SetDestination(new Vector3(5, 0, 5));
         s.Test.Seconds(8);
@@ -88,12 +88,21 @@ public class NavigationTests
     {
         using var s = new PhysicsScene();
         LevelWithL(s);
-        var agent = s.Test.Create("walker").AddComponent<NavAgent>();
+        var agent = s.Test.Create("walker").AddComponent<NavigationAgent>();
         Assert.False(agent.SetDestination(new Vector3(500, 0, 500)));
         Assert.False(agent.HasPath);
         Assert.False(agent.SetDestination(new Vector3(float.NaN, 0, 0)));
         s.Test.Frames(10);
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
+
+        Assert.True(agent.SetDestination(new Vector3(-5, 0, 5)));
+        agent.Speed = float.NaN;
+        s.Test.Frames(10);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+        Assert.Single(s.Test.Lines, l => l.Text.Contains("agent stopped", StringComparison.Ordinal));
+        agent.Speed = 3;
+        s.Test.Seconds(5);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(-5, 0, 5)) < 0.3f);
     }
 
     [Fact]
@@ -102,11 +111,11 @@ public class NavigationTests
         using var s = new PhysicsScene();
         s.Ground(60);
         NavGrid.Build(s.World, new NavGridSettings(), new Vector3(-15, -1, -15), new Vector3(15, 3, 15));
-        NavAgent Make(string name, Vector3 at, int priority)
+        NavigationAgent Make(string name, Vector3 at, int priority)
         {
             var o = s.Test.Create(name);
             o.Transform.Position = at;
-            var a = o.AddComponent<NavAgent>();
+            var a = o.AddComponent<NavigationAgent>();
             a.AvoidancePriority = priority;
             return a;
         }

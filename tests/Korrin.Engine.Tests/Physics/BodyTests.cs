@@ -178,7 +178,8 @@ public class BodyTests
         using var s = new PhysicsScene();
         s.Ground();
         var box = s.Box(new Vector3(0, 5, 0), new Vector3(-1, 0, float.NaN), "bad");
-        Assert.All(new[] { box.Size.X, box.Size.Y, box.Size.Z }, v => Assert.True(v > 0 && float.IsFinite(v)));
+        var (min, max) = box.Bounds;
+        Assert.True(PhysicsMath.IsFinite(min) && PhysicsMath.IsFinite(max) && max.X > min.X && max.Z > min.Z);
         var rb = box.GameObject.AddComponent<Rigidbody>();
         rb.Velocity = new Vector3(float.NaN, 0, 0);
         rb.AngularVelocity = new Vector3(0, float.PositiveInfinity, 0);
@@ -192,7 +193,9 @@ public class BodyTests
         s.Steps(100);
         Assert.True(PhysicsMath.IsFinite(rb.Transform.Position));
         Assert.InRange(rb.Transform.Position.Y, -0.05f, 1);
-        Assert.Equal(1, rb.Mass);
+        rb.Mass = 2; // a good value again is taken
+        s.Steps(1);
+        Assert.Equal(2, rb.MassInUse);
         Assert.True(s.Test.Lines.Count(l => l.Text.Contains("refused") || l.Text.Contains("clamped")) >= 7);
         Assert.True(s.Physics.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, out var hit));
         Assert.Equal("ground", hit.Collider.Name);

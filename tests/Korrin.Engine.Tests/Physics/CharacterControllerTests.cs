@@ -10,7 +10,7 @@ internal sealed class Walker : Component
     public Vector3 WalkVelocity;
     public float VerticalSpeed;
     public CollisionFlags Flags;
-    public readonly List<ControllerColliderHit> Hits = [];
+    public readonly List<ControllerContact> Hits = [];
     public CharacterController Controller => GetComponent<CharacterController>()!;
 
     protected internal override void FixedUpdate()
@@ -20,7 +20,7 @@ internal sealed class Walker : Component
         Flags = cc.Move((WalkVelocity + new Vector3(0, VerticalSpeed, 0)) * Time.DeltaTime);
     }
 
-    public void OnControllerColliderHit(ControllerColliderHit hit) => Hits.Add(hit);
+    public void OnControllerContact(ControllerContact hit) => Hits.Add(hit);
 }
 
 public class CharacterControllerTests

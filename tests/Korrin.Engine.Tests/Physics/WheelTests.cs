@@ -53,7 +53,7 @@ public class WheelTests
         var rest = car.Body.Transform.Position;
         Assert.InRange(rest.Y, 0.2f, 0.7f);
         Assert.True(car.Body.Velocity.Length() < 0.1f);
-        Assert.True(car.FL.GetGroundHit(out var hit) && hit.Collider.Name == "ground");
+        Assert.True(car.FL.TryGetGroundContact(out var hit) && hit.Collider.Name == "ground");
 
         car.Drive(torque: 600, steer: 0, brake: 0);
         s.Steps(250); // five seconds
@@ -84,6 +84,31 @@ public class WheelTests
         var car = BuildCar(s, new Vector3(0, 50, 0));
         s.Steps(2);
         Assert.All(car.All, w => Assert.False(w.IsGrounded));
-        Assert.False(car.FL.GetGroundHit(out _));
+        Assert.False(car.FL.TryGetGroundContact(out _));
+    }
+
+    [Fact]
+    public void CarOnHillyTerrain_DrivesUphillAndStaysUpright()
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Test.Create("terrain");
+        ground.Transform.Position = new Vector3(-100, 0, -100);
+        var heights = new float[65, 65];
+        for (var z = 0; z < 65; z++)
+            for (var x = 0; x < 65; x++)
+                heights[z, x] = z * 0.05f + 0.3f * MathF.Sin(x * 0.4f) * MathF.Sin(z * 0.3f); // rising along +z with bumps
+        Assert.True(ground.AddComponent<TerrainCollider>().SetHeights(heights, new Vector3(200, 2, 200)));
+        var car = BuildCar(s, new Vector3(0, 4, 0));
+        s.Steps(100);
+        Assert.All(car.All, w => Assert.True(w.IsGrounded));
+        Assert.True(car.FL.TryGetGroundContact(out var hit) && hit.Collider is TerrainCollider);
+
+        var start = car.Body.Transform.Position;
+        car.Drive(torque: 800, steer: 0, brake: 0);
+        s.Steps(300);
+        var end = car.Body.Transform.Position;
+        Assert.True(end.Z - start.Z > 20, $"drove from {start} to {end}");
+        Assert.True(end.Y > start.Y, "went uphill");
+        Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.9f);
     }
 }

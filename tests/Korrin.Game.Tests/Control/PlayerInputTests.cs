@@ -3,6 +3,7 @@ using Korrin.Engine.Audio;
 using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
+using Korrin.Engine.Testing;
 using Korrin.Game.Characters;
 using Korrin.Game.Ui;
 
@@ -256,7 +257,8 @@ public sealed class CameraAndFootstepTests
         player.Character.IsAlive = alive;
         for (var i = 0; i < 370; i++) // about 6.2 s
         {
-            player.Character.MoveVelocity = new Vector3(speed, 0, 0);
+            // The character measures its velocity from how far it moved in the frame.
+            player.Character.Transform.Position += new Vector3(speed * TestWorld.Frame, 0, 0);
             level.Game.Step(1);
         }
         Assert.Equal(expected, audio.History.Count(h => h.Clip == "step"));

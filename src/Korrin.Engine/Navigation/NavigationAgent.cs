@@ -12,43 +12,42 @@ namespace Korrin.Engine.Navigation;
 /// Agents avoid each other: the less important of two (the higher
 /// <see cref="AvoidancePriority"/> number, 0 being the most important and 99 the least) steps
 /// aside and slows down; equals share the work.
+/// (Content files name components by class name; this one is not called NavAgent so that the
+/// game's own NavAgent component, which follows an owner, can sit beside it.)
 /// </summary>
-public sealed class NavAgent : Component
+public sealed class NavigationAgent : Component
 {
     private readonly List<Vector3> _corners = [];
     private int _next;
     private Vector3 _destination;
     private Vector3 _velocity;
     private Vector3 _verticalSpeed;
-    private int _priority = 50;
     private bool _hasPath;
 
-    public float Speed { get; set; } = 3.5f;
+    public float Speed = 3.5f;
 
     /// <summary>Degrees per second the object turns toward its direction of travel.</summary>
-    public float AngularSpeed { get; set; } = 360;
+    public float TurnSpeed = 360;
 
     /// <summary>Metres per second squared of speed change.</summary>
-    public float Acceleration { get; set; } = 8;
+    public float Acceleration = 8;
 
     /// <summary>The agent stops this far from its destination.</summary>
-    public float StoppingDistance { get; set; }
+    public float StoppingDistance;
 
     /// <summary>Half the width of the agent, for avoiding others.</summary>
-    public float Radius { get; set; } = 0.3f;
+    public float Radius = 0.3f;
 
-    /// <summary>0 (most important) to 99 (least important).</summary>
-    public int AvoidancePriority
-    {
-        get => _priority;
-        set => _priority = Math.Clamp(value, 0, 99);
-    }
+    /// <summary>0 (most important) to 99 (least important); other values count as the nearest end.</summary>
+    public int AvoidancePriority = 50;
+
+    private int Priority => Math.Clamp(AvoidancePriority, 0, 99);
 
     /// <summary>Turn the object to face where it walks.</summary>
-    public bool UpdateRotation { get; set; } = true;
+    public bool FaceTravel = true;
 
     /// <summary>Paused: the path is kept but the agent does not move.</summary>
-    public bool IsStopped { get; set; }
+    public bool IsStopped;
 
     public bool HasPath => _hasPath;
 
@@ -62,7 +61,7 @@ public sealed class NavAgent : Component
     public Vector3 Velocity => _velocity;
 
     /// <summary>The velocity the agent wants before avoidance and acceleration limits.</summary>
-    public Vector3 DesiredVelocity { get; private set; }
+    public Vector3 WantedVelocity { get; private set; }
 
     /// <summary>Along the path, from the agent to the destination (infinity without a path).</summary>
     public float RemainingDistance
@@ -90,7 +89,7 @@ public sealed class NavAgent : Component
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
         {
-            Log.Warning($"navigation: NavAgent on '{Name}': destination {target} refused");
+            Log.Warning($"navigation: NavigationAgent on '{Name}': destination {target} refused");
             return false;
         }
         _destination = target;
@@ -101,7 +100,7 @@ public sealed class NavAgent : Component
         return _hasPath;
     }
 
-    public void ResetPath()
+    public void ClearPath()
     {
         _hasPath = false;
         _corners.Clear();
@@ -109,37 +108,50 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Puts the agent somewhere else at once and drops its path.</summary>
-    public void Warp(Vector3 position)
+    public void PlaceAt(Vector3 position)
     {
         Transform.Position = position;
         _velocity = Vector3.Zero;
-        ResetPath();
+        ClearPath();
     }
 
     protected internal override void OnEnable() => Registry().Add(this);
 
     protected internal override void OnDisable() => Registry().Remove(this);
 
-    private List<NavAgent> Registry()
+    private List<NavigationAgent> Registry()
     {
         var list = World.GetService<AgentList>();
         if (list is null) World.SetService(list = new AgentList());
         return list.Agents;
     }
 
-    private sealed class AgentList { public readonly List<NavAgent> Agents = []; }
+    private sealed class AgentList { public readonly List<NavigationAgent> Agents = []; }
 
     protected internal override void Update()
     {
         var dt = Time.DeltaTime;
-        if (dt <= 0) return;
+        if (dt <= 0 || !SettingsValid()) return;
         var desired = Vector3.Zero;
         if (_hasPath && !IsStopped) desired = Steer();
-        DesiredVelocity = desired;
+        WantedVelocity = desired;
         var wanted = desired == Vector3.Zero ? Vector3.Zero : Avoid(desired);
         _velocity = MathUtil.MoveTowards(_velocity, wanted, Acceleration * dt);
         if (IsStopped && desired == Vector3.Zero) _velocity = Vector3.Zero;
         Apply(dt);
+    }
+
+    private bool _warnedSettings;
+
+    /// <summary>Bad speeds stop the agent (with one log line) instead of spreading NaN into the scene.</summary>
+    private bool SettingsValid()
+    {
+        var ok = float.IsFinite(Speed) && Speed >= 0 && float.IsFinite(Acceleration) && Acceleration > 0 && float.IsFinite(TurnSpeed)
+            && float.IsFinite(StoppingDistance) && float.IsFinite(Radius) && Radius >= 0;
+        if (!ok && !_warnedSettings) Log.Warning($"navigation: NavigationAgent on '{Name}': bad speed, acceleration or size; agent stopped");
+        _warnedSettings = !ok;
+        if (!ok) _velocity = Vector3.Zero;
+        return ok;
     }
 
     /// <summary>Velocity toward the next corner, advancing corners as they are reached.</summary>
@@ -167,8 +179,8 @@ public sealed class NavAgent : Component
         foreach (var other in agents)
         {
             if (ReferenceEquals(other, this) || !other.IsActiveAndEnabled) continue;
-            if (other._priority > _priority) continue; // the other gives way to me
-            var share = other._priority < _priority ? 1f : 0.5f;
+            if (other.Priority > Priority) continue; // the other gives way to me
+            var share = other.Priority < Priority ? 1f : 0.5f;
             var offset = Flat(other.Transform.Position) - me;
             var dist = offset.Length();
             var minDist = Radius + other.Radius + 0.1f;
@@ -217,11 +229,11 @@ public sealed class NavAgent : Component
             }
             Transform.Position = p;
         }
-        if (UpdateRotation && _velocity.LengthSquared() > 0.01f)
+        if (FaceTravel && _velocity.LengthSquared() > 0.01f)
         {
             var target = MathUtil.LookRotation(_velocity, Vector3.UnitY);
             var angle = AngleBetween(Transform.Rotation, target);
-            var maxTurn = AngularSpeed * dt;
+            var maxTurn = TurnSpeed * dt;
             Transform.Rotation = angle <= maxTurn ? target : Quaternion.Slerp(Transform.Rotation, target, maxTurn / angle);
         }
     }

@@ -1,0 +1,8 @@
+namespace Korrin.Engine.Animation;
+
+public sealed class AnimatorCondition
+{
+    public string Parameter { get; set; } = "";
+    public AnimatorConditionMode Mode { get; set; }
+    public float Threshold { get; set; }
+}

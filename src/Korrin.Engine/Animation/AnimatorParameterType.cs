@@ -1,0 +1,3 @@
+namespace Korrin.Engine.Animation;
+
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }
