@@ -178,6 +178,13 @@ public class PlayerHUDCanvas : PanelsManager
                         HPbar!.Value = c.HP;
                         HPbar.ValueMax = c.HPmax;
                     }
+                    if (AmmoText != null)
+                    {
+                        // Empty hands show no ammunition rather than the last gun's.
+                        var held = c.inventory != null ? c.inventory!.FPSEquipment : null;
+                        var ammo = held != null ? held!.Info : "";
+                        if (AmmoText!.Text != ammo) AmmoText.Text = ammo;
+                    }
                     shown = true;
                 }
                 else shown = false;

@@ -3,6 +3,7 @@ using Korrin.Engine.Scenes;
 using Korrin.Engine.Input;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Ui;
+using Korrin.Game.Characters;
 using Korrin.Game.Net;
 using Korrin.Game.Ui;
 
@@ -182,6 +183,35 @@ public sealed class HudTests
         h.Canvas.OpenPanelByName("InGameMenu");
         menu.Disconnect();
         Assert.False(h.Menu.GameObject.ActiveSelf);
+        Assert.False(MouseLock.MouseLocked);
+    }
+}
+
+public sealed class HudCharacterTests
+{
+    [Fact]
+    public void Hud_FollowsTheLocalCharacter_AndHidesWhileItIsDead()
+    {
+        using var g = new GameWorld(withContent: true);
+        Assert.True(g.LoadNow("zombieland"));
+        g.Step();
+        var hud = Korrin.Hud!;
+        var character = g.World.Instantiate("CharacterPlayer", new Vector3(0, 1, 0), Quaternion.Identity)!.GetComponent<CharacterSystem>()!;
+        Korrin.playerManager!.PlayingCharacter = character;
+        character.HPmax = 150;
+        g.Step(2);
+
+        Assert.True(hud.Canvas!.GameObject.ActiveSelf);
+        Assert.Equal(150, hud.HPbar!.ValueMax);
+        Assert.Equal(character.HP, hud.HPbar.Value);
+        Assert.Same(character.GameObject, hud.Map!.Player);
+        Assert.Equal("", hud.AmmoText!.Text);
+
+        character.IsAlive = false;
+        g.Step();
+        Assert.False(hud.Canvas.GameObject.ActiveSelf);
+        Assert.False(hud.Crosshair!.ActiveSelf);
+        Assert.False(hud.MiniMap!.ActiveSelf);
         Assert.False(MouseLock.MouseLocked);
     }
 }
