@@ -8,7 +8,7 @@ internal enum RunMode { Window, Server, Smoke, Bench, Help }
 internal sealed class Options
 {
     /// <summary>The scene the program opens with no arguments.</summary>
-    public const string StartScene = "MainMenu";
+    public const string StartScene = "splash";
 
     public RunMode Mode { get; private set; } = RunMode.Window;
     public string Scene { get; private set; } = StartScene;

@@ -66,7 +66,8 @@ internal sealed class SmokeRun
         switch (_stage)
         {
             case Stage.Axes:
-                if (_frames == 0 && _world.Scenes.ActiveScene.Name != AxesScene)
+                // The start scene may hand over to the menu on its first frame: switch once that has happened.
+                if (_frames == 2 && _world.Scenes.ActiveScene.Name != AxesScene)
                 {
                     _menuScene = _world.Scenes.ActiveScene.Name;
                     _world.Scenes.LoadScene(AxesScene);

@@ -96,7 +96,8 @@ public sealed class CommandLineTests : IDisposable
         var root = ContentLibrary.FindDefaultRoot()!;
         using var t = new TestWorld(ContentLibrary.Load(root, typeof(Korrin.Game.GameAssembly).Assembly, typeof(Options).Assembly));
         Assert.True(t.World.Scenes.LoadSceneNow(Options.StartScene));
-        Assert.Contains(t.World.FindObjectsOfType<LoadSceneOnClick>(), l => l.Scene == "SmokeTest");
+        // The start scene hands over to the main menu on its first frame.
+        Assert.True(t.StepUntil(() => t.World.FindObjectsOfType<LoadSceneOnClick>().Exists(l => l.Scene == "SmokeTest"), maxFrames: 10));
         Assert.True(t.World.Scenes.LoadSceneNow("SmokeTest"));
         t.Frames(5);
         var map = t.World.FindObjectOfType<RawImage>()!;
