@@ -19,6 +19,7 @@ public class PanelsManager : Component
 #pragma warning restore IDE1006, CA1707
 
     private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
+    private readonly List<PanelInstance> _pages = [];
 
     /// <summary>The name of the open panel (the one shown, when none was opened through this manager yet), or empty.</summary>
     public string CurrentPanel => ShownPanel() is { } page ? page.Name : "";
@@ -46,10 +47,14 @@ public class PanelsManager : Component
             if (page.GetComponent<PanelInstance>() is null) page.GameObject.AddComponent<PanelInstance>();
     }
 
-    /// <summary>The live pages: <see cref="Pages"/>, or the direct children when it is empty.</summary>
+    /// <summary>
+    /// The live pages: <see cref="Pages"/>, or the direct children when it is empty. The list is
+    /// reused by the next call (the HUD asks every frame), so copy it to keep it.
+    /// </summary>
     public List<PanelInstance> AllPages()
     {
-        var pages = new List<PanelInstance>();
+        var pages = _pages;
+        pages.Clear();
         if (Pages.Length > 0)
         {
             foreach (var p in Pages)
