@@ -126,9 +126,14 @@ internal static class DesktopApp
 /// <summary>Opening, resizing and closing the window, with its size and mode remembered.</summary>
 internal static class Window
 {
+    // The stored size and mode when the window opened: when the settings screen changed them
+    // during the run, the window keeps the player's choice instead of its own size at closing.
+    private static WindowSettings? s_storedAtOpen;
+
     public static bool Open(Options options, IKeyValueStore store, Log log, out WindowSettings settings)
     {
         settings = WindowSettings.Load(store);
+        s_storedAtOpen = settings;
         if (options.Mode == RunMode.Smoke) settings = settings with { Width = 1280, Height = 720, Fullscreen = false };
         settings = settings with
         {
@@ -164,6 +169,7 @@ internal static class Window
     public static void Close(IKeyValueStore store, WindowSettings started)
     {
         if (!Raylib.IsWindowReady()) return;
+        if (s_storedAtOpen is { } atOpen && WindowSettings.Load(store) != atOpen) return;
         var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         var size = fullscreen ? (started.Width, started.Height) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try

@@ -42,7 +42,11 @@ public class GUILevelPresetsLoader : Component
             icon.RaycastTarget = false;
             var textLeft = EntryHeight + 4;
             var name = UiBuild.Text(row, "LevelName", new Vector2(0, 0), new Vector2(textLeft, 10), new Vector2(420, 30), preset.LevelName, 24, TextAlign.Left);
-            var detail = UiBuild.Text(row, "Detail", new Vector2(0, 0), new Vector2(textLeft, 42), new Vector2(560, 30), preset.Detail, 16, TextAlign.Left);
+            var detail = UiBuild.Text(row, "Detail", new Vector2(0, 0), new Vector2(textLeft, 42), new Vector2(560, 30), preset.Detail, 15, TextAlign.Left);
+            // The description takes the rest of the row's width.
+            var detailLayout = detail.GetComponent<RectLayout>()!;
+            detailLayout.AnchorMax = new Vector2(1, 0);
+            detailLayout.Size = new Vector2(-textLeft - 10, 30);
             detail.Color = new Vector4(0.8f, 0.85f, 0.9f, 1);
             var selector = row.AddComponent<GUILevelPresetSelector>();
             selector.SceneName = preset.SceneName;
