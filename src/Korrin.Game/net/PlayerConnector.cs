@@ -95,7 +95,9 @@ public partial class PlayerConnector : NetworkBehaviour
     {
         id = OwnId(id, nameof(CmdTellServerMyInfo));
         ConnectID = id;
-        var table = Korrin.NetworkGameplay?.GetComponent<PlayersManager>();
+        // Read from this object's own world: a command arrives during the network receive at the
+        // start of the frame, which may run before this world's hub has been made current.
+        var table = KorrinHub.Of(World).NetworkGameplay?.GetComponent<PlayersManager>();
         if (table is not null)
         {
             // Telling again keeps the score: a client cannot wipe its own deaths.
