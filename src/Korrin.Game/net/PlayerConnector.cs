@@ -91,7 +91,7 @@ public partial class PlayerConnector : NetworkBehaviour
     }
 
     [Command]
-    private void CmdTellServerMyInfo(int id, string username, string team, string gamekey)
+    internal void CmdTellServerMyInfo(int id, string username, string team, string gamekey)
     {
         id = OwnId(id, nameof(CmdTellServerMyInfo));
         ConnectID = id;
@@ -109,7 +109,7 @@ public partial class PlayerConnector : NetworkBehaviour
     }
 
     [Command]
-    private void CmdTellServerMyCharacter(GameObject? player)
+    internal void CmdTellServerMyCharacter(GameObject? player)
     {
         if (player == null || player!.GetComponent<CharacterSystem>() is null ||
             player.GetComponent<NetworkIdentity>()?.OwnerConnectionId != CommandSender)
