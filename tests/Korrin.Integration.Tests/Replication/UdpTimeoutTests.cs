@@ -14,7 +14,7 @@ namespace Korrin.Integration.Tests.Replication;
 /// </summary>
 public sealed class UdpTimeoutTests : IDisposable
 {
-    private const double TimeoutSeconds = 2.0;
+    private const double TimeoutSeconds = 0.5;
 
     private sealed class CuttableTransports : INetHarnessTransports
     {
