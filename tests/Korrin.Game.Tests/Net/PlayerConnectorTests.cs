@@ -78,6 +78,16 @@ public sealed class PlayerConnectorTests : IDisposable
     }
 
     [Fact]
+    public void TellServerMyInfo_Again_RenamesButKeepsScoreAndDeaths()
+    {
+        var ann = (int)_annOnServer.NetId;
+        _table.UpdatePlayerInfo(ann, 5, 2, "Ann", "", "", true);
+        _annOnAnn.CallCmdTellServerMyInfo(ann, "Anne", "", "");
+        Assert.True(_net.StepUntil(() => _table.GetPlayerData(ann).Name == "Anne"));
+        Assert.Equal((5, 2), (_table.GetPlayerData(ann).Score, _table.GetPlayerData(ann).Dead));
+    }
+
+    [Fact]
     public void TellServerMyCharacter_ClaimingAnotherPlayersCharacter_IsIgnored()
     {
         var bobsHero = _net.Server.Spawn("Hero", Vector3.Zero, Quaternion.Identity, Bob.Client.ConnectionId)!;
