@@ -87,13 +87,13 @@ public class CharacterMotor : Component
         {
             // The motor carries the character on what it stands on itself.
             controller.RideMovingPlatforms = false;
-            controller.ControllerHit += OnControllerHit;
+            controller.Touched += OnControllerHit;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (controller is not null) controller.ControllerHit -= OnControllerHit;
+        if (controller is not null) controller.Touched -= OnControllerHit;
     }
 
     protected override void FixedUpdate()
@@ -451,7 +451,7 @@ public class CharacterMotor : Component
     }
 
     /// <summary>Ground contacts during a move: the best ground of the step, held steady while resting on the same point.</summary>
-    private void OnControllerHit(ControllerColliderHit hit)
+    private void OnControllerHit(ControllerContact hit)
     {
         if (!(hit.Normal.Y > 0 && hit.Normal.Y > groundNormal.Y && hit.MoveDirection.Y < 0)) return;
         groundNormal = (hit.Point - movement.lastHitPoint).LengthSquared() <= 0.001f && lastGroundNormal != Vector3.Zero
