@@ -29,7 +29,7 @@ public partial class CharacterInventory : NetworkBehaviour
     /// <summary>The slots, in order; a slot leaves the list when its last unit goes.</summary>
     public List<ItemCollector> Items = [];
 
-    [SyncVar] private string? stickerTextData;
+    [SyncVar(hook = nameof(OnInventoryChanged))] private string? stickerTextData;
 
     /// <summary>Items given at start and on respawn.</summary>
     public ItemDataPackage[] StarterItems = [];
@@ -82,6 +82,7 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         if (_wasEnabled) return;
         _wasEnabled = true;
+        TakePointer();
         if (EquipStarter) ApplyStarterItem();
         IsReady = true;
     }
@@ -93,7 +94,10 @@ public partial class CharacterInventory : NetworkBehaviour
     }
 
     /// <summary>Every change of contents, bindings or equipment moves the counter that drives announcing.</summary>
-    private void RaiseUpdateCount() => UpdateCount = unchecked(UpdateCount + 1);
+    private void RaiseUpdateCount()
+    {
+        if (!_dressingFromText) UpdateCount = unchecked(UpdateCount + 1);
+    }
 
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 

@@ -1,3 +1,5 @@
+using Korrin.Engine.Rendering;
+
 namespace Korrin.Game.Items;
 
 /// <summary>
@@ -27,8 +29,12 @@ public class ItemSticker : Component
     /// <summary>Whether the attached models are drawn.</summary>
     public bool IsVisible = true;
 
-    /// <summary>Shows or hides the attached models.</summary>
-    public void Visible(bool visible) => IsVisible = visible;
+    /// <summary>Shows or hides the attached models: every renderer under the sticker is switched on or off.</summary>
+    public void Visible(bool visible)
+    {
+        foreach (var renderer in GetComponentsInChildren<MeshRenderer>(includeInactive: true)) renderer.Enabled = visible;
+        IsVisible = visible;
+    }
 
     /// <summary>True when nothing is attached.</summary>
     public bool IsEmpty()

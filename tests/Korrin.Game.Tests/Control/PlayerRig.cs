@@ -30,11 +30,11 @@ public class RecordingItem : FPSItemEquipment
 {
     public List<string> Calls { get; } = [];
 
-    public void Trigger() => Calls.Add("Trigger");
-    public void OnTriggerRelease() => Calls.Add("OnTriggerRelease");
-    public void Trigger2() => Calls.Add("Trigger2");
-    public void OnTrigger2Release() => Calls.Add("OnTrigger2Release");
-    public void Reload() => Calls.Add("Reload");
+    public override void Trigger() => Calls.Add("Trigger");
+    public override void OnTriggerRelease() => Calls.Add("OnTriggerRelease");
+    public override void Trigger2() => Calls.Add("Trigger2");
+    public override void OnTrigger2Release() => Calls.Add("OnTrigger2Release");
+    public override void Reload() => Calls.Add("Reload");
 }
 
 /// <summary>
