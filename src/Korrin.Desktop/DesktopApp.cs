@@ -38,6 +38,7 @@ internal static class DesktopApp
             InputState.Install(world, backend);
             AudioSystem.Install(world, audio);
             UiSystem.Install(world).TextMeasure = ui;
+            NetworkStart.Attach(world, options, log);
             if (!GameSetup.LoadFirstScene(world, options.Scene)) return 2;
 
             var exit = Loop(world, scene, ui, smoke, options, log);

@@ -16,6 +16,15 @@ internal sealed class Options
     public string? SmokeDir { get; private set; }
     public string? ConnectHost { get; private set; }
     public int ConnectPort { get; private set; }
+
+    /// <summary>The port a dedicated server listens on.</summary>
+    public int ServerPort { get; private set; } = DefaultPort;
+
+    /// <summary>The level a dedicated server plays once its lobby is ready.</summary>
+    public string ServerLevel { get; private set; } = DefaultLevel;
+
+    public const int DefaultPort = 7777;
+    public const string DefaultLevel = "zombieland";
     public double Seconds { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
@@ -30,10 +39,11 @@ internal sealed class Options
         usage: Korrin.Desktop [options]
 
           (no options)         open the window on the main menu
-          --server             run headless: no window, no GPU (runs the start scene's loop for now;
-                               hosting a lobby comes later)
-          --connect HOST:PORT  join a game at that address (checked; joining comes later, so for now
-                               the main menu opens)
+          --server             run a dedicated server headless (no window, no GPU): a lobby on
+                               --port that starts --level once every player is ready
+          --port N             the server's port (default 7777)
+          --level NAME         the level the server plays (default zombieland)
+          --connect HOST:PORT  join the game at that address as soon as the main menu is up
           --data DIR           keep saves and settings in DIR (default: $KORRIN_DATA_DIR,
                                else $XDG_DATA_HOME/korrin, else ~/.local/share/korrin)
           --scene NAME         open that scene instead of the main menu
@@ -86,6 +96,18 @@ internal sealed class Options
                 case "--data":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data needs a folder"; return null; }
+                    break;
+                case "--port":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var serverPort) || serverPort is < 1 or > 65535)
+                    {
+                        error = "--port needs a port from 1 to 65535";
+                        return null;
+                    }
+                    o.ServerPort = serverPort;
+                    break;
+                case "--level":
+                    o.ServerLevel = Value() ?? "";
+                    if (o.ServerLevel.Length == 0) { error = "--level needs a scene name"; return null; }
                     break;
                 case "--scene":
                     o.Scene = Value() ?? "";

@@ -21,8 +21,6 @@ public static class Program
             return 0;
         }
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("KORRIN_DATA_DIR", Path.GetFullPath(options.DataDir));
-        if (options.ConnectHost is not null)
-            log.Info($"--connect {options.ConnectHost}:{options.ConnectPort}: the address is valid, but joining a network game is not built yet; opening the main menu instead.");
 
         if (options.Mode == RunMode.Bench) return FrameBench.Run(options, log);
 
@@ -42,8 +40,9 @@ public static class Program
     private static int RunServer(Options options, Log log, Korrin.Engine.Content.ContentLibrary content, Korrin.Engine.Persistence.IKeyValueStore store)
     {
         using var world = new World(log, store, content);
+        NetworkStart.Attach(world, options, log);
         if (!GameSetup.LoadFirstScene(world, options.Scene)) return 2;
-        log.Info($"server mode: running scene '{world.Scenes.ActiveScene.Name}' headless (no window, no GPU); hosting a lobby is not built yet. Ctrl+C stops.");
+        log.Info("server mode: headless, no window or GPU. Ctrl+C stops.");
         var loop = new FrameLoop(world);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
         loop.Run(limit: options.Seconds > 0 ? TimeSpan.FromSeconds(options.Seconds) : null);

@@ -164,9 +164,10 @@ public class FPSController : Component
         if (character == null) return;
         inputDirection = directionVector;
         var direction = directionVector;
-        if (direction != Vector3.Zero && float.IsFinite(direction.LengthSquared()))
+        // A length that rounds to zero (or is not finite) is no input: dividing by it would give NaN.
+        var length = direction.Length();
+        if (length > 1e-6f && float.IsFinite(length))
         {
-            var length = direction.Length();
             var scale = MathF.Min(1, length);
             direction = direction / length * (scale * scale);
             if (PlayerView != null && PlayerView.freeCamera != null && PlayerView.View == PlayerViewType.FreeView)

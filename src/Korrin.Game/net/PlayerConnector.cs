@@ -91,11 +91,13 @@ public partial class PlayerConnector : NetworkBehaviour
     }
 
     [Command]
-    private void CmdTellServerMyInfo(int id, string username, string team, string gamekey)
+    internal void CmdTellServerMyInfo(int id, string username, string team, string gamekey)
     {
         id = OwnId(id, nameof(CmdTellServerMyInfo));
         ConnectID = id;
-        var table = Korrin.NetworkGameplay?.GetComponent<PlayersManager>();
+        // Read from this object's own world: a command arrives during the network receive at the
+        // start of the frame, which may run before this world's hub has been made current.
+        var table = KorrinHub.Of(World).NetworkGameplay?.GetComponent<PlayersManager>();
         if (table is not null)
         {
             // Telling again keeps the score: a client cannot wipe its own deaths.
@@ -107,7 +109,7 @@ public partial class PlayerConnector : NetworkBehaviour
     }
 
     [Command]
-    private void CmdTellServerMyCharacter(GameObject? player)
+    internal void CmdTellServerMyCharacter(GameObject? player)
     {
         if (player == null || player!.GetComponent<CharacterSystem>() is null ||
             player.GetComponent<NetworkIdentity>()?.OwnerConnectionId != CommandSender)

@@ -200,6 +200,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void RoutineAndInvoke_OnADestroyedComponent_DoNothing()
+    {
+        var (t, _, r) = Setup();
+        using var __ = t;
+        GameObject.DestroyImmediate(r);
+        var called = false;
+        var routine = r.StartRoutine(Forever(r));
+        var invoke = r.Invoke(() => called = true, 0);
+        t.Frames(3);
+        Assert.False(routine.IsRunning);
+        Assert.False(invoke.IsRunning);
+        Assert.False(called);
+        Assert.Empty(r.Marks);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    [Fact]
     public void StopRoutine_AndStopAllRoutines_EndThem()
     {
         var (t, _, r) = Setup();

@@ -36,6 +36,24 @@ public sealed class CharacterRequestTests : IDisposable
     }
 
     [Fact]
+    public void ForgedSweepRequest_UsesTheSendersOwnIdTeamAndWeaponDamage()
+    {
+        _n.AliceHoldsRifle();
+        var bobId = _n.Bob(_n.Host).NetID;
+        // Claims: 255 from Bob himself on Bob's team; the server sweeps with Alice's id, team and the rifle's 10.
+        AliceOnHer.CallCmddoOverlapDamage(AliceOnHer.AttackOrigin, Vector3.UnitZ, 255, 100, 0.5f, bobId, BobTeam);
+        _n.Settle();
+        var aliceId = _n.Alice(_n.Host).NetID;
+        Assert.All(_n.Peers, p =>
+        {
+            var bob = _n.Bob(p);
+            Assert.Equal(aliceId, bob.LastHitByID);
+            Assert.InRange(bob.HP, 1, 100 - 10);
+            Assert.Equal(0, (100 - bob.HP) % 10);
+        });
+    }
+
+    [Fact]
     public void ForgedDamageRequest_WithoutAWeapon_UsesTheBuiltInAttack_ThatDoesNotReachFiveMetres()
     {
         AliceOnHer.CallCmddoDamage(AliceOnHer.AttackOrigin, Vector3.UnitZ, 1, 0, 0, 255, 100, 1, -1, 0);

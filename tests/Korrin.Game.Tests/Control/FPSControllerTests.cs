@@ -41,6 +41,7 @@ public sealed class FPSControllerTests : IDisposable
     [InlineData(0, 2, 0, 1)]          // longer than one is cut to one
     [InlineData(0.3f, 0.4f, 0.3f * 0.5f, 0.4f * 0.5f)]
     [InlineData(-1, 0, -1, 0)]
+    [InlineData(1e-30f, 0, 0, 0)]     // a length that rounds to zero is no input, not NaN
     public void Move_ShapesTheInput_BeforeTheCharacterAppliesItsSpeed(float x, float z, float expectedX, float expectedZ)
     {
         _player.Controller.Move(new Vector3(x, 0, z));

@@ -28,6 +28,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--smoke", false)]
     [InlineData("--data", false)]
     [InlineData("--frobnicate", false)]
+    [InlineData("--server --port 7790 --level battleground", true)]
+    [InlineData("--server --port 0", false)]
+    [InlineData("--server --port 65536", false)]
+    [InlineData("--server --port -5", false)]
+    [InlineData("--server --level", false)]
     public void Options_AreCheckedBeforeAnythingStarts(string line, bool valid)
     {
         var options = Options.Parse(line.Split(' '), out var error);

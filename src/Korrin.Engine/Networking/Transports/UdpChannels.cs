@@ -10,6 +10,13 @@ internal static class UdpChannels
         channel == Channels.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 
     /// <summary>
+    /// The library's ping interval (ms) for a disconnect timeout (ms). Pings are what keep an
+    /// idle connection alive, so several must fit into the timeout; at the library's default of
+    /// one second a timeout under a second would drop healthy idle peers.
+    /// </summary>
+    public static int PingIntervalFor(int disconnectTimeoutMs) => Math.Clamp(disconnectTimeoutMs / 4, 25, 1000);
+
+    /// <summary>
     /// Sends on one of our channels. An unreliable payload must fit one datagram (the
     /// library would throw); a bigger one is refused with a log line.
     /// </summary>

@@ -66,6 +66,7 @@ public sealed class UdpClientTransport : IClientTransport
         // The library retries the request every ReconnectDelay for MaxConnectAttempts times.
         _manager.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(ConnectTimeoutSeconds * 1000 / _manager.ReconnectDelay));
         _manager.DisconnectTimeout = Math.Max(100, (int)(DisconnectTimeoutSeconds * 1000));
+        _manager.PingInterval = UdpChannels.PingIntervalFor(_manager.DisconnectTimeout);
         var key = new NetDataWriter();
         key.Put(_connectionKey);
         try

@@ -76,6 +76,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (_manager.IsRunning) return true;
         _manager.DisconnectTimeout = Math.Max(100, (int)(DisconnectTimeoutSeconds * 1000));
+        _manager.PingInterval = UdpChannels.PingIntervalFor(_manager.DisconnectTimeout);
         var v6 = IPAddress.IsLoopback(_bindAddress) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
         bool started;
         try

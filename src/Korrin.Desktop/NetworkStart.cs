@@ -1,0 +1,54 @@
+using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Scenes;
+using Korrin.Game.Core;
+using Korrin.Game.Net;
+
+namespace Korrin.Desktop;
+
+/// <summary>
+/// What the command line asks of the network, carried out once the lobby scene (the main
+/// menu) has loaded and its lobby manager exists: a dedicated server starts listening, or the
+/// game joins an address as if the player had typed it and pressed Join.
+/// </summary>
+internal static class NetworkStart
+{
+    public static void Attach(World world, Options options, Log log)
+    {
+        if (options.Mode != RunMode.Server && options.ConnectHost is null) return;
+        var done = false;
+        world.Scenes.SceneLoaded += (scene, _) =>
+        {
+            if (done) return;
+            var network = world.FindObjectOfType<GameNetwork>();
+            if (network is null || !network.IsOnLobbyScene(scene.Name)) return;
+            done = true;
+            if (options.Mode == RunMode.Server) StartServer(world, network, options, log);
+            else Join(network, options, log);
+        };
+    }
+
+    private static void StartServer(World world, GameNetwork network, Options options, Log log)
+    {
+        if (!world.Scenes.Exists(options.ServerLevel))
+        {
+            log.Error($"--level '{options.ServerLevel}' is not a scene of the game");
+            return;
+        }
+        network.NetworkPort = options.ServerPort;
+        network.PlayScene = options.ServerLevel;
+        network.AutoStart = true;
+        if (network.StartServer())
+            log.Info($"dedicated server: lobby open on port {options.ServerPort}; '{options.ServerLevel}' starts when every player is ready");
+        else
+            log.Error($"dedicated server: cannot listen on port {options.ServerPort}");
+    }
+
+    private static void Join(GameNetwork network, Options options, Log log)
+    {
+        network.NetworkAddress = options.ConnectHost!;
+        network.NetworkPort = options.ConnectPort;
+        log.Info($"joining {options.ConnectHost}:{options.ConnectPort}");
+        if (MainMenuManager.menu is { } menu) menu.EnterGame(KorrinGameType.Connect);
+        else network.JoinGame();
+    }
+}
