@@ -78,6 +78,17 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void TogglingByNamedMessage_OpensAndClosesTheMenu()
+    {
+        using var h = new Hud();
+        h.Canvas.SendMessage("TogglePanelByName", "InGameMenu");
+        Assert.True(h.Menu.GameObject.ActiveSelf);
+        h.Canvas.SendMessage("TogglePanelByName", "InGameMenu");
+        h.G.Step();
+        Assert.False(h.Menu.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void APanelThatLeavesThePointerToTheGame_KeepsTheMapShown()
     {
         using var h = new Hud();
