@@ -51,7 +51,12 @@ public class PlayerHUDCanvas : PanelsManager
     public Label? KillText;
     public float KillTextTime = 4;
 
+    /// <summary>Seconds between looks for characters that died (for the kill message line).</summary>
+    public const float KillWatchInterval = 0.25f;
+
     private float _killTextSince = -1000;
+    private float _killWatchAt;
+    private readonly Dictionary<DamageManager, bool> _aliveBefore = [];
     private float _hitSince = -1000;
 
     /// <summary>The last info text shown (with its world position).</summary>
@@ -151,8 +156,35 @@ public class PlayerHUDCanvas : PanelsManager
         _killTextSince = Time.Time;
     }
 
+    /// <summary>
+    /// Shows "killer killed victim" (or "victim died") when a character that was alive at the
+    /// last look is dead now; the killer is the character whose id hit it last.
+    /// </summary>
+    private void WatchForKills()
+    {
+        if (KillText == null || Time.Time < _killWatchAt) return;
+        _killWatchAt = Time.Time + KillWatchInterval;
+        var characters = World.FindObjectsOfType<CharacterSystem>();
+        foreach (var c in characters)
+        {
+            var was = _aliveBefore.TryGetValue(c, out var alive) && alive;
+            _aliveBefore[c] = c.IsAlive;
+            if (!was || c.IsAlive) continue;
+            CharacterSystem? killer = null;
+            if (c.LastHitByID != -1 && c.LastHitByID != c.NetID)
+                foreach (var k in characters)
+                    if (k.NetID == c.LastHitByID) killer = k;
+            ShowKillMessage(killer is null ? $"{ShownName(c)} died" : $"{ShownName(killer)} killed {ShownName(c)}");
+        }
+        // Forget characters that are gone.
+        foreach (var gone in _aliveBefore.Keys.Where(k => k.IsDestroyed).ToList()) _aliveBefore.Remove(gone);
+    }
+
+    private static string ShownName(DamageManager c) => c.UserName.Length > 0 ? c.UserName : c.Name;
+
     protected override void Update()
     {
+        WatchForKills();
         var playerManager = Korrin.playerManager;
         if (playerManager is null || Canvas == null) return;
         var shown = true;

@@ -226,3 +226,32 @@ public sealed class HudCharacterTests
         Assert.False(MouseLock.MouseLocked);
     }
 }
+
+public sealed class KillLineTests
+{
+    [Theory]
+    [InlineData(7, "Mara killed Alex")]
+    [InlineData(-1, "Alex died")]
+    [InlineData(3, "Alex died")]
+    public void ACharacterThatDies_IsAnnounced_WithItsKillerWhenKnown(int lastHitBy, string line)
+    {
+        using var g = new GameWorld(withContent: true);
+        Assert.True(g.LoadNow("zombieland"));
+        var victim = g.World.Instantiate("CharacterPlayer", new Vector3(0, 1, 0), Quaternion.Identity)!.GetComponent<CharacterSystem>()!;
+        var killer = g.World.Instantiate("CharacterPlayer", new Vector3(3, 1, 0), Quaternion.Identity)!.GetComponent<CharacterSystem>()!;
+        victim.UserName = "Alex";
+        victim.NetID = 3;
+        killer.UserName = "Mara";
+        killer.NetID = 7;
+        g.Test.Seconds(0.5f);
+        var hud = Korrin.Hud!;
+        Assert.False(hud.KillText!.GameObject.ActiveSelf);
+
+        victim.LastHitByID = lastHitBy;
+        victim.IsAlive = false;
+        g.Test.Seconds(0.5f);
+
+        Assert.True(hud.KillText.GameObject.ActiveSelf);
+        Assert.Equal(line, hud.KillText.Text);
+    }
+}
