@@ -91,6 +91,26 @@ public sealed class LevelContentTests
         Assert.Equal("WallBack", through.GameObject.Name);
     }
 
+    [Fact]
+    public void LevelCamera_GivesWayToThePlayersCamera_AndComesBackWhenItIsGone()
+    {
+        using var g = Level("zombieland");
+        var level = g.World.FindObjectOfType<LevelCamera>()!.GetComponent<Camera>()!;
+        Assert.Same(level, Camera.MainOf(g.World));
+
+        var head = g.Create("HeadCamera");
+        head.Tag = "MainCamera";
+        var player = head.AddComponent<Camera>();
+        g.Step();
+        Assert.False(level.Enabled);
+        Assert.Same(player, Camera.MainOf(g.World));
+
+        head.SetActive(false);
+        g.Step();
+        Assert.True(level.Enabled);
+        Assert.Same(level, Camera.MainOf(g.World));
+    }
+
     [Theory]
     [InlineData("mainmenu")]
     [InlineData("zombieland")]
