@@ -91,6 +91,23 @@ public sealed class LevelContentTests
         Assert.Equal("WallBack", through.GameObject.Name);
     }
 
+    [Theory]
+    [InlineData("zombieland")]
+    [InlineData("battleground")]
+    public void APlayerCharacterStandingStill_StaysWhereItIs_AndStandsOnTheGround(string scene)
+    {
+        using var g = Level(scene);
+        var spawn = g.World.FindObjectOfType<PlayerSpawner>()!.Transform.Position;
+        var character = g.World.Instantiate("CharacterPlayer", spawn, Quaternion.Identity)!;
+        g.Test.Seconds(0.5f);
+        var settled = character.Transform.Position;
+        g.Test.Seconds(1);
+
+        var moved = character.Transform.Position - settled;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.05f, $"the character slid {moved} on its own");
+        Assert.Equal(LevelTerrain.HeightAt(g.World, settled), settled.Y, 0.3);
+    }
+
     [Fact]
     public void LevelCamera_GivesWayToThePlayersCamera_AndComesBackWhenItIsGone()
     {
