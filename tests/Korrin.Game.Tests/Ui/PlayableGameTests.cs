@@ -1,0 +1,45 @@
+using System.Numerics;
+using Korrin.Engine.Input;
+using Korrin.Engine.Persistence;
+using Korrin.Engine.Rendering;
+using Korrin.Game.Characters;
+using Korrin.Game.Levels;
+using CharacterChoice = Korrin.Game.Ui.CharacterCreatorCanvas;
+
+namespace Korrin.Game.Tests.Ui;
+using Korrin.Game.Core;
+
+/// <summary>From the main menu into a single game: the chosen character appears with its view and answers the keys.</summary>
+public sealed class PlayableGameTests
+{
+    [Fact]
+    public void PlayAlone_GivesTheChosenCharacter_SeenThroughItsHead_AndWalkingOnW()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        var keys = new ScriptedInputBackend(() => g.World.Time.Time);
+        InputState.Install(g.World, keys);
+        g.LoadNow("splash");
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
+        g.Step();
+        var choice = g.World.FindObjectOfType<CharacterChoice>()!;
+        choice.NameField!.Text = "Cid";
+        choice.NextPreset();
+
+        MainMenuManager.menu!.StartSinglePlayer();
+        Assert.True(g.Test.StepUntil(() => g.World.FindObjectOfType<FPSController>() is { character.IsMine: true }, maxFrames: 300));
+        var controller = g.World.FindObjectOfType<FPSController>()!;
+        Assert.Equal("CharacterMara", controller.GameObject.TemplateName);
+        g.Test.Seconds(0.5f);
+        Assert.Equal("HeadCamera", Camera.MainOf(g.World)!.Name);
+        var start = controller.Transform.Position;
+        var now = g.World.Time.Time;
+        keys.Hold(Key.W, now, now + 1);
+        g.Test.Seconds(1.5f);
+
+        var walked = controller.Transform.Position - start;
+        Assert.InRange(new Vector2(walked.X, walked.Z).Length(), 1.5f, 8f);
+        // On the ground or on something standing on it (a spawn point may face a wreck), never below it.
+        Assert.True(controller.Transform.Position.Y > LevelTerrain.HeightAt(g.World, controller.Transform.Position) - 0.3f);
+        Assert.Empty(g.Test.Errors);
+    }
+}
