@@ -10,12 +10,24 @@ public class GameMenuCanvas : Component
         Hide();
     }
 
+    /// <summary>The scene shown after leaving a game when the lobby manager names none.</summary>
+    public string MenuScene = "mainmenu";
+
     public void Disconnect()
     {
         var gameManager = Korrin.gameManager;
         if (gameManager is not null) gameManager.QuitGame();
         MouseLock.MouseLocked = false;
         Hide();
+        BackToTheMenu();
+    }
+
+    /// <summary>Leaving a game ends on the main menu, also when the host stopped without changing scene.</summary>
+    private void BackToTheMenu()
+    {
+        var menu = Korrin.gameNetwork is { LobbyScene.Length: > 0 } network ? network.LobbyScene : MenuScene;
+        if (World.Scenes.ActiveScene.Name == menu || !World.Scenes.Exists(menu)) return;
+        World.Scenes.LoadScene(menu);
     }
 
     /// <summary>Leaves the game and closes the program.</summary>

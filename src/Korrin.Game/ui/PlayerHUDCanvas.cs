@@ -185,6 +185,11 @@ public class PlayerHUDCanvas : PanelsManager
     protected override void Update()
     {
         WatchForKills();
+        // During a round the input controller opens the in-game menu; before a round has begun
+        // (or in a level without a round manager) the HUD answers the menu key itself.
+        if (Korrin.gameManager is not { IsPlaying: true } && World.GetService<InputState>() is { } input
+            && input.GetButtonDown(GameInputBindings.Menu) && UiSystem.Of(World).Focused is null)
+            TogglePanelByName(InGameMenuPanel);
         var playerManager = Korrin.playerManager;
         if (playerManager is null || Canvas == null) return;
         var shown = true;

@@ -4,7 +4,9 @@ using Korrin.Engine.Persistence;
 using Korrin.Engine.Rendering;
 using Korrin.Game.Characters;
 using Korrin.Game.Levels;
+using Korrin.Engine.Ui;
 using CharacterChoice = Korrin.Game.Ui.CharacterCreatorCanvas;
+using Lock = Korrin.Game.Ui.MouseLock;
 
 namespace Korrin.Game.Tests.Ui;
 using Korrin.Game.Core;
@@ -13,7 +15,7 @@ using Korrin.Game.Core;
 public sealed class PlayableGameTests
 {
     [Fact]
-    public void PlayAlone_GivesTheChosenCharacter_SeenThroughItsHead_AndWalkingOnW()
+    public void PlayAlone_GivesTheChosenCharacter_SeenThroughItsHead_WalkingOnW_AndEscapeLeadsBackToTheMenu()
     {
         using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
         var keys = new ScriptedInputBackend(() => g.World.Time.Time);
@@ -40,6 +42,19 @@ public sealed class PlayableGameTests
         Assert.InRange(new Vector2(walked.X, walked.Z).Length(), 1.5f, 8f);
         // On the ground or on something standing on it (a spawn point may face a wreck), never below it.
         Assert.True(controller.Transform.Position.Y > LevelTerrain.HeightAt(g.World, controller.Transform.Position) - 0.3f);
+
+        now = g.World.Time.Time;
+        keys.Hold(Key.Escape, now, now + 0.1f);
+        g.Test.Seconds(0.3f);
+        var hud = Korrin.Hud!;
+        Assert.True(hud.IsPanelOpened("InGameMenu"));
+        Assert.False(Lock.MouseLocked);
+
+        g.World.FindObjectsOfType<Button>().Single(b => b.Name == "DisconnectButton").Click();
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 30));
+        g.Step();
+        Assert.NotNull(MainMenuManager.menu);
+        Assert.Null(g.World.FindObjectOfType<FPSController>());
         Assert.Empty(g.Test.Errors);
     }
 }
