@@ -153,6 +153,7 @@ public sealed class NavGrid
                 grid.SetCell(x, z, walkable, g.Point.Y);
             }
         }
+        grid.ComputeLandmarks(); // here, while the level loads, rather than on the first search
         world.SetService(grid);
         return grid;
     }
