@@ -19,11 +19,13 @@ public sealed class NavGrid
     private readonly bool[] _walkable;
     private readonly float[] _height;
 
+    // The moves out of each cell as bits by neighbour index: in range, walkable, no step too
+    // high and no corner cut. Kept up to date by SetCell so searches test one bit per move.
+    private readonly byte[] _moves;
+    private readonly int[] _moveOffset = new int[8];
+
     // A* scratch, reused between searches; a search stamp marks which entries are current.
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _stamp;
-    private readonly bool[] _closed;
+    private readonly SearchNode[] _nodes;
     private int _search;
     private readonly CellHeap _heap = new();
     private readonly List<int> _cells = [];
@@ -40,10 +42,17 @@ public sealed class NavGrid
         var n = width * depth;
         _walkable = new bool[n];
         _height = new float[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _closed = new bool[n];
+        _moves = new byte[n];
+        _nodes = new SearchNode[n];
+        for (var i = 0; i < 8; i++) _moveOffset[i] = s_neighbours[i].Dz * width + s_neighbours[i].Dx;
+    }
+
+    private struct SearchNode
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
+        public bool Closed;
     }
 
     public int Width { get; }
@@ -62,6 +71,30 @@ public sealed class NavGrid
         if (!InRange(x, z)) return;
         _walkable[z * Width + x] = walkable;
         _height[z * Width + x] = height;
+        // A cell's moves depend on the cells around it, so the block of nine is redone.
+        for (var nz = Math.Max(0, z - 1); nz <= Math.Min(Depth - 1, z + 1); nz++)
+            for (var nx = Math.Max(0, x - 1); nx <= Math.Min(Width - 1, x + 1); nx++)
+                _moves[nz * Width + nx] = MovesOutOf(nx, nz);
+        _landmarkCount = -1;
+    }
+
+    private byte MovesOutOf(int x, int z)
+    {
+        var width = Width;
+        var h = _height[z * width + x];
+        var bits = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var (dx, dz, _) = s_neighbours[i];
+            int nx = x + dx, nz = z + dz;
+            if ((uint)nx >= (uint)width || (uint)nz >= (uint)Depth) continue;
+            var n = nz * width + nx;
+            if (!_walkable[n] || MathF.Abs(_height[n] - h) > StepHeight) continue;
+            // Diagonal moves need both side cells open, so paths do not clip corners.
+            if (dx != 0 && dz != 0 && (!_walkable[z * width + nx] || !_walkable[nz * width + x])) continue;
+            bits |= 1 << i;
+        }
+        return (byte)bits;
     }
 
     public bool IsWalkable(int x, int z) => InRange(x, z) && _walkable[z * Width + x];
@@ -120,6 +153,7 @@ public sealed class NavGrid
                 grid.SetCell(x, z, walkable, g.Point.Y);
             }
         }
+        grid.ComputeLandmarks(); // here, while the level loads, rather than on the first search
         world.SetService(grid);
         return grid;
     }
@@ -179,7 +213,7 @@ public sealed class NavGrid
 
         // Cells from the goal back to the start, then straightened by line of sight.
         _cells.Clear();
-        for (var c = gz * Width + gx; c != -1; c = _parent[c]) _cells.Add(c);
+        for (var c = gz * Width + gx; c != -1; c = _nodes[c].Parent) _cells.Add(c);
         _cells.Reverse();
         var first = CellOf(source) == (sx, sz) ? source with { Y = HeightOfCell(_cells[0]) } : CellCenter(_cells[0]);
         corners.Add(first);
@@ -210,61 +244,170 @@ public sealed class NavGrid
 
     /// <summary>
     /// Weight on the distance estimate: above 1 finds paths faster that may be a little
-    /// longer than the shortest (the straightening removes most of the difference).
+    /// longer than the shortest (the straightening removes most of the difference). Only
+    /// used when no landmark reaches the goal; landmark-guided searches find shortest paths.
     /// </summary>
     public float HeuristicWeight { get; set; } = 1.2f;
 
     private bool Search(int start, int goal)
     {
-        _search++;
-        _heap.Clear();
-        int gx = goal % Width, gz = goal / Width;
-        var w = HeuristicWeight;
-        Open(start, start % Width, start / Width, -1, 0, gx, gz, w);
-        var expanded = 0;
+        var search = ++_search;
+        var heap = _heap;
+        heap.Clear();
+        var nodes = _nodes;
+        var moves = _moves;
+        var offsets = _moveOffset;
         var width = Width;
-        while (_heap.Count > 0)
+        int gx = goal % width, gz = goal / width;
+        var guided = Landmarks && PrepareLandmarks(goal);
+        var w = guided ? 1 : HeuristicWeight;
+        ref var s = ref nodes[start];
+        s = new SearchNode { G = 0, Parent = -1, Stamp = search };
+        heap.Push(start, Estimate(start % width, start / width, gx, gz) * w);
+        var expanded = 0;
+        while (heap.Count > 0)
         {
-            var c = _heap.Pop();
-            if (_closed[c]) continue;
-            _closed[c] = true;
+            var c = heap.Pop();
+            ref var node = ref nodes[c];
+            if (node.Closed) continue;
+            node.Closed = true;
             expanded++;
             if (c == goal) { LastExpanded = expanded; return true; }
             int x = c % width, z = c / width;
-            var h = _height[c];
-            var gc = _g[c];
-            for (var i = 0; i < 8; i++)
+            var gc = node.G;
+            for (uint bits = moves[c]; bits != 0; bits &= bits - 1)
             {
+                var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 var (dx, dz, cost) = s_neighbours[i];
-                int nx = x + dx, nz = z + dz;
-                if ((uint)nx >= (uint)width || (uint)nz >= (uint)Depth) continue;
-                var n = nz * width + nx;
-                if (!_walkable[n] || MathF.Abs(_height[n] - h) > StepHeight) continue;
-                // Diagonal moves need both side cells open, so paths do not clip corners.
-                if (dx != 0 && dz != 0 && (!_walkable[z * width + nx] || !_walkable[nz * width + x])) continue;
-                var fresh = _stamp[n] != _search;
-                if (!fresh && _closed[n]) continue;
+                var n = c + offsets[i];
+                ref var next = ref nodes[n];
                 var g = gc + cost;
-                if (!fresh && g >= _g[n]) continue;
-                Open(n, nx, nz, c, g, gx, gz, w);
+                if (next.Stamp == search)
+                {
+                    if (next.Closed || g >= next.G) continue;
+                }
+                else
+                {
+                    next.Stamp = search;
+                    next.Closed = false;
+                }
+                next.G = g;
+                next.Parent = c;
+                var h = Estimate(x + dx, z + dz, gx, gz);
+                if (guided) h = MathF.Max(h, LandmarkBound(n));
+                heap.Push(n, g + h * w);
             }
         }
         LastExpanded = expanded;
         return false;
     }
 
-    private void Open(int cell, int x, int z, int parent, float g, int gx, int gz, float weight)
+    /// <summary>
+    /// Guide searches by exact walking distances from a few landmark cells (near the grid's
+    /// corners and edge middles), worked out on the first search after the cells change.
+    /// Through the triangle inequality they bound the remaining distance far better than a
+    /// straight-line estimate where walls force detours, so searches find shortest paths while
+    /// opening far fewer cells. Off runs the plain A* weighted by <see cref="HeuristicWeight"/>.
+    /// </summary>
+    internal bool Landmarks { get; set; } = true;
+
+    private const int MaxLandmarks = 8;
+    private int _landmarkCount = -1; // -1: not worked out for the current cells
+    private float[] _landmarkDistance = [];  // [cell * MaxLandmarks + landmark]
+    private readonly float[] _goalDistance = new float[MaxLandmarks];
+    private readonly int[] _goalLandmarks = new int[MaxLandmarks];
+    private int _goalLandmarkCount;
+
+    /// <summary>Readies the landmark bound toward <paramref name="goal"/>; false when no landmark reaches it.</summary>
+    private bool PrepareLandmarks(int goal)
     {
-        if (_stamp[cell] != _search)
+        if (_landmarkCount < 0) ComputeLandmarks();
+        _goalLandmarkCount = 0;
+        for (var k = 0; k < _landmarkCount; k++)
         {
-            _stamp[cell] = _search;
-            _closed[cell] = false;
+            var d = _landmarkDistance[goal * MaxLandmarks + k];
+            if (!float.IsFinite(d)) continue;
+            _goalLandmarks[_goalLandmarkCount] = k;
+            _goalDistance[_goalLandmarkCount++] = d;
         }
-        _g[cell] = g;
-        _parent[cell] = parent;
+        return _goalLandmarkCount > 0;
+    }
+
+    /// <summary>A lower bound on the walking distance from a cell to the goal (moves are the same both ways).</summary>
+    private float LandmarkBound(int cell)
+    {
+        var bound = 0f;
+        var row = cell * MaxLandmarks;
+        for (var i = 0; i < _goalLandmarkCount; i++)
+        {
+            var d = _landmarkDistance[row + _goalLandmarks[i]];
+            if (float.IsFinite(d)) bound = MathF.Max(bound, MathF.Abs(_goalDistance[i] - d));
+        }
+        return bound;
+    }
+
+    private void ComputeLandmarks()
+    {
+        var n = Width * Depth;
+        if (_landmarkDistance.Length != n * MaxLandmarks) _landmarkDistance = new float[n * MaxLandmarks];
+        Array.Fill(_landmarkDistance, float.PositiveInfinity);
+        _landmarkCount = 0;
+        Span<(float X, float Z)> anchors =
+        [
+            (0, 0), (Width - 1, Depth - 1), (Width - 1, 0), (0, Depth - 1),
+            (Width / 2f, 0), (Width / 2f, Depth - 1), (0, Depth / 2f), (Width - 1, Depth / 2f),
+        ];
+        Span<int> taken = [-1, -1, -1, -1, -1, -1, -1, -1];
+        foreach (var (ax, az) in anchors)
+        {
+            // The walkable cell nearest the anchor, unless an earlier landmark took it.
+            var best = -1;
+            var bestD = float.MaxValue;
+            for (var c = 0; c < n; c++)
+            {
+                if (!_walkable[c]) continue;
+                float dx = c % Width - ax, dz = c / Width - az;
+                var d = dx * dx + dz * dz;
+                if (d < bestD) { bestD = d; best = c; }
+            }
+            if (best < 0) break;
+            if (taken.Contains(best)) continue;
+            taken[_landmarkCount] = best;
+            Flood(best, _landmarkCount++);
+        }
+    }
+
+    /// <summary>Shortest walking distance from <paramref name="source"/> to every cell, into landmark column <paramref name="k"/>.</summary>
+    private void Flood(int source, int k)
+    {
+        var heap = _heap;
+        heap.Clear();
+        var dist = _landmarkDistance;
+        dist[source * MaxLandmarks + k] = 0;
+        heap.Push(source, 0);
+        while (heap.Count > 0)
+        {
+            var key = heap.TopKey;
+            var c = heap.Pop();
+            if (key > dist[c * MaxLandmarks + k]) continue; // a stale entry
+            for (uint bits = _moves[c]; bits != 0; bits &= bits - 1)
+            {
+                var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                var next = c + _moveOffset[i];
+                var d = key + s_neighbours[i].Cost;
+                ref var slot = ref dist[next * MaxLandmarks + k];
+                if (d >= slot) continue;
+                slot = d;
+                heap.Push(next, d);
+            }
+        }
+    }
+
+    /// <summary>Octile distance between two cells: the cost of the shortest walk with no walls.</summary>
+    private static float Estimate(int x, int z, int gx, int gz)
+    {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        var h = Math.Max(dx, dz) + (Sqrt2 - 1) * Math.Min(dx, dz); // octile distance
-        _heap.Push(cell, g + h * weight);
+        return Math.Max(dx, dz) + (Sqrt2 - 1) * Math.Min(dx, dz);
     }
 
     /// <summary>A binary min-heap of cells by key, on plain arrays.</summary>
@@ -276,6 +419,8 @@ public sealed class NavGrid
         public int Count { get; private set; }
 
         public void Clear() => Count = 0;
+
+        public float TopKey => _keys[0];
 
         public void Push(int cell, float key)
         {

@@ -138,6 +138,7 @@ public sealed partial class PhysicsWorld
     {
         _proxyScratch.Clear();
         var box = shape.WorldBoundingBox;
+        RefreshMovedProxies();
         Native.DynamicTree.Query(_proxyScratch, in box);
         foreach (var proxy in _proxyScratch)
         {

@@ -155,4 +155,94 @@ public class NavigationTests
         for (var i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
         Assert.InRange(length, 54, 58); // around the nearer end of the wall
     }
+
+    /// <summary>A 96 by 96 grid: scattered blocked cells and a few raised blocks (steps too high to walk), optionally long walls with gaps at alternate ends.</summary>
+    private static NavGrid TestGrid(int seed, bool maze)
+    {
+        const int N = 96;
+        var grid = new NavGrid(N, N, 1, Vector3.Zero);
+        var rng = new Korrin.Engine.Randomness.SeededRandom(seed);
+        for (var z = 0; z < N; z++)
+            for (var x = 0; x < N; x++)
+            {
+                var raised = x % 24 >= 10 && x % 24 < 14 && z % 24 >= 10 && z % 24 < 14;
+                grid.SetCell(x, z, rng.NextFloat() > 0.15f || x == 0 || z == 0 || x == N - 1 || z == N - 1, raised ? 1.5f : rng.Range(0, 0.3f));
+            }
+        for (var w = 16; maze && w < N - 8; w += 16)
+            for (var x = 0; x < N - 6; x++) grid.SetCell(w / 16 % 2 == 0 ? x + 6 : x, w, false);
+        return grid;
+    }
+
+    /// <summary>Cell by cell path from one corner to another, checked move by move; its length over the ground, or null when none.</summary>
+    private static float? RawPathLength(NavGrid grid, Vector3 from, Vector3 to)
+    {
+        grid.SmoothPaths = false;
+        var path = new List<Vector3>();
+        if (!grid.FindPath(from, to, path)) return null;
+        var length = 0f;
+        for (var i = 1; i < path.Count; i++)
+        {
+            var (ax, az) = grid.CellOf(path[i - 1]);
+            var (bx, bz) = grid.CellOf(path[i]);
+            Assert.True(Math.Abs(ax - bx) <= 1 && Math.Abs(az - bz) <= 1 && (ax, az) != (bx, bz), $"jump from {(ax, az)} to {(bx, bz)}");
+            Assert.True(grid.IsWalkable(bx, bz));
+            Assert.True(MathF.Abs(grid.HeightAt(ax, az) - grid.HeightAt(bx, bz)) <= grid.StepHeight, "step too high");
+            if (ax != bx && az != bz) Assert.True(grid.IsWalkable(bx, az) && grid.IsWalkable(ax, bz), "cut a corner");
+            length += Vector2.Distance(new Vector2(ax, az), new Vector2(bx, bz));
+        }
+        return length;
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void GuidedSearch_FindsPathsAsShortAsPlainAStar(int seed, bool maze)
+    {
+        var grid = TestGrid(seed, maze);
+        var rng = new Korrin.Engine.Randomness.SeededRandom(seed * 31);
+        var compared = 0;
+        for (var trip = 0; trip < 12; trip++)
+        {
+            var from = grid.CenterOf(rng.Range(0, 96), rng.Range(0, 96));
+            var to = grid.CenterOf(rng.Range(0, 96), rng.Range(0, 96));
+            grid.Landmarks = false;
+            grid.HeuristicWeight = 1;
+            var shortest = RawPathLength(grid, from, to);
+            grid.HeuristicWeight = 1.2f;
+            var plain = RawPathLength(grid, from, to);
+            grid.Landmarks = true;
+            var guided = RawPathLength(grid, from, to);
+            Assert.Equal(shortest.HasValue, guided.HasValue);
+            Assert.Equal(plain.HasValue, guided.HasValue);
+            if (guided is not { } g) continue;
+            compared++;
+            Assert.True(g <= plain!.Value + 1e-3f, $"guided {g} against plain {plain}");
+            Assert.Equal(shortest!.Value, g, 2);
+        }
+        Assert.True(compared >= 6, $"only {compared} trips had a path");
+    }
+
+    [Fact]
+    public void GuidedSearch_FollowsCellChanges()
+    {
+        var grid = TestGrid(5, maze: true);
+        var from = grid.CenterOf(1, 1);
+        var to = grid.CenterOf(94, 94);
+        var before = RawPathLength(grid, from, to);
+        Assert.NotNull(before);
+        // Close the first wall's gap and open a shortcut through the middle of it.
+        for (var x = 90; x < 96; x++) grid.SetCell(x, 16, false);
+        for (var x = 40; x < 43; x++) grid.SetCell(x, 16, true);
+        var guided = RawPathLength(grid, from, to);
+        grid.Landmarks = false;
+        grid.HeuristicWeight = 1;
+        var shortest = RawPathLength(grid, from, to);
+        Assert.NotNull(guided);
+        Assert.Equal(shortest!.Value, guided.Value, 2);
+        for (var x = 0; x < 96; x++) grid.SetCell(x, 16, false); // now cut in two
+        grid.Landmarks = true;
+        Assert.Null(RawPathLength(grid, from, to));
+    }
 }
