@@ -13,6 +13,7 @@ using Korrin.Game.Core;
 public class MenuNetworkForm : Component
 {
     public const string ConnectingPanel = "Connecting";
+    public const string LobbyPanel = "Lobby";
 
     public InputField? AddressField;
     public InputField? PortField;
@@ -33,7 +34,15 @@ public class MenuNetworkForm : Component
     public void HostLan()
     {
         if (!ApplyPort()) return;
-        MainMenuManager.menu?.HostGame();
+        var menu = MainMenuManager.menu;
+        if (menu is null) return;
+        // The host waits in the lobby for the others and starts the game from there. The lobby
+        // panel opens first: its list must be awake when the host's own lobby player arrives.
+        menu.OpenPanelByName(LobbyPanel);
+        menu.HostGame();
+        if (Korrin.gameNetwork is { IsHosting: true }) return;
+        menu.OpenPreviousPanel();
+        Show("Could not host on that port (is it in use?)");
     }
 
     /// <summary>Joins the typed address and port.</summary>
