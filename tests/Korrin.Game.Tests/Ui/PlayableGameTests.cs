@@ -3,6 +3,7 @@ using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Rendering;
 using Korrin.Game.Characters;
+using Korrin.Game.Items;
 using Korrin.Game.Levels;
 using Korrin.Engine.Ui;
 using CharacterChoice = Korrin.Game.Ui.CharacterCreatorCanvas;
@@ -56,5 +57,33 @@ public sealed class PlayableGameTests
         Assert.NotNull(MainMenuManager.menu);
         Assert.Null(g.World.FindObjectOfType<FPSController>());
         Assert.Empty(g.Test.Errors);
+    }
+
+    [Fact]
+    public void LookingAtAPile_ShowsItsNameAndQuantityOnTheHud()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        var keys = new ScriptedInputBackend(() => g.World.Time.Time);
+        InputState.Install(g.World, keys);
+        g.LoadNow("splash");
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
+        g.Step();
+        MainMenuManager.menu!.StartSinglePlayer();
+        Assert.True(g.Test.StepUntil(() => g.World.FindObjectOfType<FPSController>() is { character.IsMine: true }, maxFrames: 300));
+        var controller = g.World.FindObjectOfType<FPSController>()!;
+        var character = controller.character!;
+        g.Test.Seconds(0.3f);
+
+        // Stand two metres in front of the axe lying in the street, looking down at it.
+        var pile = g.World.FindObjectsOfType<ItemData>().Single(i => i.Name == "PileAxe");
+        var target = pile.Transform.Position;
+        character.Transform.Position = target + new Vector3(0, 0, -1.6f);
+        character.Transform.Rotation = Quaternion.Identity;
+        var head = controller.GetComponentInChildren<FPSCamera>()!.Transform;
+        var look = Vector3.Normalize(target + new Vector3(0, 0.2f, 0) - head.Position);
+        head.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Asin(-look.Y));
+        g.Test.Seconds(0.1f);
+        Assert.Equal(pile.InfoText, Korrin.Hud!.InfoText);
+
     }
 }
