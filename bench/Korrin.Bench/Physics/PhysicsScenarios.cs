@@ -93,11 +93,12 @@ public sealed class CharacterStepScenario : IScenario
             t.World.Step(dt);
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        var meanMs = times.Average();
         var moveMs = Wanderer.MoveTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / steps;
         Array.Sort(times);
         var solverMs = (physics.SolverTicks - solverBefore) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / steps;
         Console.WriteLine($"PhysicsCharacters: of which moves {moveMs:F3} ms per step ({moveMs * 10:F1} us per move), inside the library {solverMs:F3} ms");
-        Console.WriteLine($"PhysicsCharacters: {times[steps / 2]:F3} ms per fixed step median, p95 {times[steps * 95 / 100]:F3} ms (goal < 1 ms), physics steps {physics.StepCount}");
+        Console.WriteLine($"PhysicsCharacters: {times[steps / 2]:F3} ms per fixed step median, p95 {times[steps * 95 / 100]:F3} ms, mean {meanMs:F3} ms (goal < 1 ms), physics steps {physics.StepCount}");
         return 0;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Korrin.Engine.Scenes;
 
@@ -281,21 +280,7 @@ public sealed class CharacterController : Collider
     private void PlaceBody(Vector3 center)
     {
         if (Link is null) return;
-        // What setting the library body's position does, except the broad-phase tree: its
-        // leaf is rebuilt only when the capsule left the leaf's enlarged box, and then at the
-        // next step or tree query rather than at once; reinserting it on every move cost more
-        // than the move's sweeps. Controller moves find other movers without the tree.
-        var body = Link.Body;
-        body.Data.Position = PhysicsMath.ToJitter(center);
-        body.ClearContactCache();
-        body.SetActivationState(true);
-        var tree = body.World.DynamicTree;
-        foreach (var shape in body.Shapes)
-        {
-            ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0);
-            var bounds = shape.WorldBoundingBox;
-            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in bounds)) Physics?.ProxyMoved(shape);
-        }
+        Link.Body.Position = PhysicsMath.ToJitter(center);
         Link.SyncedPosition = center;
     }
 

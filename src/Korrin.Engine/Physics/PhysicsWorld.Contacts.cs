@@ -138,7 +138,6 @@ public sealed partial class PhysicsWorld
     {
         _proxyScratch.Clear();
         var box = shape.WorldBoundingBox;
-        RefreshMovedProxies();
         Native.DynamicTree.Query(_proxyScratch, in box);
         foreach (var proxy in _proxyScratch)
         {

@@ -40,20 +40,6 @@ public sealed partial class PhysicsWorld
         _sweepPost = r => r.Normal.LengthSquared() > 0 || r.Lambda > 0;
     }
 
-    // Character capsules that moved out of their tree leaf since the last step or tree query.
-    private readonly List<RigidBodyShape> _movedProxies = [];
-
-    internal void ProxyMoved(RigidBodyShape shape) => _movedProxies.Add(shape);
-
-    /// <summary>Brings the broad-phase tree up to date with moved characters before it is searched.</summary>
-    private void RefreshMovedProxies()
-    {
-        foreach (var shape in _movedProxies)
-            if (shape.RigidBody is { IsValid: true } body && ReferenceEquals(body.World, Native) && body.Shapes.Contains(shape))
-                Native.DynamicTree.Update(shape);
-        _movedProxies.Clear();
-    }
-
     private bool Accepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
@@ -127,7 +113,6 @@ public sealed partial class PhysicsWorld
             maxDistance = d;
             found = true;
         }
-        RefreshMovedProxies();
         if (Native.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(unit), maxDistance, _rayPre, _rayPostFirst,
                 out var proxy, out var normal, out var lambda) && proxy is RigidBodyShape s && ColliderOf(s) is { } c)
         {
@@ -163,7 +148,6 @@ public sealed partial class PhysicsWorld
         {
             _queryAll = results;
             _rayMode = true;
-            RefreshMovedProxies();
             Native.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(unit), maxDistance, _rayPre, _rayPostAll, out _, out _, out _);
             foreach (var terrain in _terrains)
                 if (TerrainAccepted(terrain) && terrain.Raycast(origin, unit, maxDistance, out var d, out var n))
@@ -227,7 +211,6 @@ public sealed partial class PhysicsWorld
         _queryTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => TriggersInQueries };
         var box = new JBoundingBox(position - extent, position + extent);
         _queryProxies.Clear();
-        RefreshMovedProxies();
         Native.DynamicTree.Query(_queryProxies, in box);
         foreach (var proxy in _queryProxies)
         {
@@ -255,7 +238,6 @@ public sealed partial class PhysicsWorld
         {
             var pos = PhysicsMath.ToJitter(origin);
             var dir = PhysicsMath.ToJitter(unit);
-            RefreshMovedProxies();
             if (!Native.DynamicTree.SweepCastSphere(radius, in pos, in dir, maxDistance, _sweepPre, _sweepPost,
                     out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy is null) return false;
             return MakeSweepHit(proxy, pointB, normal, lambda, unit, out hit);
@@ -431,7 +413,6 @@ public sealed partial class PhysicsWorld
         var (center, orientation, half) = CapsulePose(point0, point1);
         var pos = PhysicsMath.ToJitter(center);
         var dir = PhysicsMath.ToJitter(unit);
-        RefreshMovedProxies();
         if (!Native.DynamicTree.SweepCastCapsule(radius, half, in orientation, in pos, in dir, maxDistance, pre ?? _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy is null) return false;
         return MakeSweepHit(proxy, pointB, normal, lambda, unit, out hit);

@@ -511,7 +511,6 @@ public sealed partial class PhysicsWorld : IDisposable
         PreStepBodies(dt);
         foreach (var w in _wheels) w.PhysicsStep(dt);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        _movedProxies.Clear(); // the step's own broad-phase update reinserts moved leaves
         Native.Step(dt, MultiThreaded);
         SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         PostStepBodies();
