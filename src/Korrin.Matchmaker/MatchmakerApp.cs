@@ -50,6 +50,9 @@ internal static partial class MatchmakerApp
         });
 
         var services = builder.Services;
+        // Embedded in the game, the service must not take over Ctrl+C and SIGTERM: the game owns
+        // its process and stops the service itself.
+        if (loopbackOnly) services.AddSingleton<IHostLifetime, HostedInsideLifetime>();
         services.AddSingleton(Options.Create(options));
         services.AddSingleton(new MatchClock(clock ?? TimeProvider.System));
         if (string.IsNullOrWhiteSpace(options.Redis))
@@ -109,4 +112,12 @@ internal static partial class MatchmakerApp
 
     [LoggerMessage(LogLevel.Error, "match store failed: {Kind}: {Message}")]
     private static partial void LogStoreFailure(ILogger logger, string kind, string message);
+}
+
+/// <summary>A lifetime that listens to no process signals: the program hosting the service decides when it stops.</summary>
+internal sealed class HostedInsideLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
