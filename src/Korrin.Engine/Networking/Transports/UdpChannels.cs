@@ -6,6 +6,16 @@ namespace Korrin.Engine.Networking.Transports;
 /// <summary>How our two channels map onto the UDP library's delivery methods.</summary>
 internal static class UdpChannels
 {
+    /// <summary>The library's manager set up the same way on both ends: our two channels, IPv4, readers recycled by us, traffic counted.</summary>
+    public static NetManager CreateManager(EventBasedNetListener listener) => new(listener)
+    {
+        ChannelsCount = Channels.Count,
+        IPv6Enabled = false,
+        AutoRecycle = false,
+        EnableStatistics = true,
+        UnconnectedMessagesEnabled = false,
+    };
+
     public static DeliveryMethod MethodOf(int channel) =>
         channel == Channels.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 

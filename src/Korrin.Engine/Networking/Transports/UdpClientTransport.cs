@@ -26,14 +26,7 @@ public sealed class UdpClientTransport : IClientTransport
         Port = port;
         _connectionKey = connectionKey;
         _log = log ?? Log.Shared;
-        _manager = new NetManager(_listener)
-        {
-            ChannelsCount = Channels.Count,
-            IPv6Enabled = false,
-            AutoRecycle = false,
-            EnableStatistics = true,
-            UnconnectedMessagesEnabled = false,
-        };
+        _manager = UdpChannels.CreateManager(_listener);
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;

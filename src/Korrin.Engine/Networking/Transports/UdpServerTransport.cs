@@ -42,14 +42,7 @@ public sealed class UdpServerTransport : IServerTransport
         _connectionKey = connectionKey;
         _bindAddress = bindAddress ?? IPAddress.Any;
         _log = log ?? Log.Shared;
-        _manager = new NetManager(_listener)
-        {
-            ChannelsCount = Channels.Count,
-            IPv6Enabled = false,
-            AutoRecycle = false,
-            EnableStatistics = true,
-            UnconnectedMessagesEnabled = false,
-        };
+        _manager = UdpChannels.CreateManager(_listener);
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
