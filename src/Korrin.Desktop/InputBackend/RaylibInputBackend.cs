@@ -4,7 +4,7 @@ using MouseButton = Korrin.Engine.Input.MouseButton;
 
 namespace Korrin.Desktop.InputBackend;
 
-/// <summary>The window's keyboard and mouse.</summary>
+/// <summary>The window's keyboard and mouse, and a gamepad when one is present.</summary>
 internal sealed class RaylibInputBackend : IInputBackend
 {
     private static readonly KeyboardKey[] s_map = BuildMap();
@@ -70,6 +70,46 @@ internal sealed class RaylibInputBackend : IInputBackend
         into.Wheel = Raylib.GetMouseWheelMove();
         into.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         into.Focused = Raylib.IsWindowFocused();
+        if (Raylib.IsGamepadAvailable(Gamepad)) SampleGamepad(into);
+    }
+
+    private const int Gamepad = 0;
+    private const float StickDeadZone = 0.35f;
+    private const float LookPixelsPerFrame = 18f;
+
+    /// <summary>
+    /// A gamepad, when one is plugged in, presses the keys and mouse buttons of the default
+    /// bindings, so every binding and screen works with it: left stick WASD, right stick looks,
+    /// A jumps, B crouches, X reloads, Y interacts, triggers fire and aim, Start opens the menu.
+    /// </summary>
+    private static void SampleGamepad(RawInput into)
+    {
+        var lx = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX);
+        var ly = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY);
+        Press(into, Key.A, lx < -StickDeadZone);
+        Press(into, Key.D, lx > StickDeadZone);
+        Press(into, Key.W, ly < -StickDeadZone);
+        Press(into, Key.S, ly > StickDeadZone);
+        var rx = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightX);
+        var ry = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightY);
+        if (MathF.Abs(rx) > StickDeadZone * 0.5f) into.MouseDelta.X += rx * LookPixelsPerFrame;
+        if (MathF.Abs(ry) > StickDeadZone * 0.5f) into.MouseDelta.Y += ry * LookPixelsPerFrame;
+        Press(into, Key.Space, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceDown));
+        Press(into, Key.C, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceRight));
+        Press(into, Key.R, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceLeft));
+        Press(into, Key.E, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceUp));
+        Press(into, Key.LeftShift, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftThumb));
+        Press(into, Key.Escape, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.MiddleRight));
+        Press(into, Key.Tab, Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.MiddleLeft));
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightTrigger2) || Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightTrigger) > 0.5f)
+            into.MouseDown[(int)MouseButton.Left] = true;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftTrigger2) || Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftTrigger) > 0.5f)
+            into.MouseDown[(int)MouseButton.Right] = true;
+    }
+
+    private static void Press(RawInput into, Key key, bool down)
+    {
+        if (down) into.KeysDown[(int)key] = true;
     }
 
     public bool SetPointerLocked(bool locked)
