@@ -1,6 +1,7 @@
 using System.Net;
 using Korrin.Engine.Content;
 using Korrin.Engine.Input;
+using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Testing;
@@ -49,6 +50,11 @@ internal sealed class MenuPeer : IDisposable
     public GameNetwork? Network => Get(() => Korrin.gameNetwork);
 
     public bool Logged(string text) { lock (Test.Lines) return Test.Lines.Any(l => l.Text == text); }
+
+    public List<string> Warnings
+    {
+        get { lock (Test.Lines) return Test.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList(); }
+    }
 
     public T Get<T>(Func<T> read)
     {
