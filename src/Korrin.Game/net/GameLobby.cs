@@ -117,10 +117,14 @@ public class GameLobby : Component
         if (content is not null)
         {
             player.GameObject.SetParent(content.GameObject, worldPositionStays: false);
+            // Rows span the list's width and hang from its top edge (screen y grows downward);
+            // PlayerLobby.OnPlayerListChanged moves each one down by its place in the list.
             if (player.GetComponent<RectLayout>() is { } row)
             {
-                row.Size = new Vector2(content.Size.X, row.Size.Y);
-                content.Size = new Vector2(content.Size.X, row.Size.Y * players.Count);
+                row.AnchorMin = Vector2.Zero;
+                row.AnchorMax = new Vector2(1, 0);
+                row.Pivot = Vector2.Zero;
+                row.Size = new Vector2(0, row.Size.Y);
             }
             if (addButtonRow is not null && addButtonRow.Parent == content.GameObject)
             {

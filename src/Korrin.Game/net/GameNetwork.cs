@@ -334,6 +334,8 @@ public class GameNetwork : NetworkLobbyManager
 
     public override void OnServerSceneChanged(string sceneName)
     {
+        // Hits count from the moment the server is in a level until it is back in the lobby.
+        if (Korrin.gameManager is { } gameManager) gameManager.IsBattleStart = !IsOnLobbyScene(sceneName);
         if (IsOnLobbyScene(sceneName) || !IsServerActive || NetworkGamePlay is null || Korrin.NetworkGameplay is not null) return;
         RequestSpawnObject(NetworkGamePlay, Vector3.Zero, Quaternion.Identity);
     }

@@ -138,7 +138,7 @@ public partial class PlayerLobby : NetworkLobbyPlayer
     {
         var layout = GetComponent<RectLayout>();
         if (layout is null) return;
-        layout.Position = new Vector2(0, -(layout.Size.Y + 3) * idx);
+        layout.Position = new Vector2(0, (layout.Size.Y + 3) * idx);
     }
 
     public void OnReadyClicked() => SendReadyToBeginMessage();

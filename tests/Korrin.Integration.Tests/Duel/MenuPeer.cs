@@ -1,0 +1,117 @@
+using System.Net;
+using Korrin.Engine.Content;
+using Korrin.Engine.Input;
+using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Networking.Replication;
+using Korrin.Engine.Persistence;
+using Korrin.Engine.Testing;
+using Korrin.Engine.Ui;
+using Korrin.Engine.Scenes;
+using Korrin.Engine.Components;
+using Korrin.Game;
+using Korrin.Game.Net;
+
+namespace Korrin.Integration.Tests.Duel;
+using Korrin.Game.Core;
+
+/// <summary>
+/// One copy of the game over the shipped content, started at the splash scene as the program
+/// starts it, with UDP on 127.0.0.1. Buttons are pressed by name, as a player would click them.
+/// </summary>
+internal sealed class MenuPeer : IDisposable
+{
+    private static readonly Lazy<ContentLibrary> s_content = new(() =>
+        ContentLibrary.Load(ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("no content folder"), typeof(GameAssembly).Assembly));
+
+    public MenuPeer(string name)
+    {
+        Name = name;
+        Test = new TestWorld(s_content.Value, new MemoryKeyValueStore());
+        World.SetService<ITransportFactory>(new UdpTransportFactory("korrin-tests", Test.Log, IPAddress.Loopback));
+        Pointer = new ScriptedInputBackend(() => World.Time.Time) { ScreenSize = new System.Numerics.Vector2(1280, 720) };
+        InputState.Install(World, Pointer);
+        World.Scenes.LoadSceneNow("splash");
+    }
+
+    /// <summary>The mouse and keyboard of this copy, scripted in its world time.</summary>
+    public ScriptedInputBackend Pointer { get; }
+
+    /// <summary>Clicks with the mouse in the middle of the shown button of that name, as laid out on a 1280x720 screen.</summary>
+    public void ClickWithMouse(string button)
+    {
+        var rect = Widget<Button>(button).GetComponent<RectLayout>()!.Rect;
+        Pointer.Click(new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), World.Time.Time + 0.05f);
+    }
+
+    public string Name { get; }
+    public TestWorld Test { get; }
+    public World World => Test.World;
+    public string Scene => World.Scenes.ActiveScene.Name;
+    public GameNetwork? Network => Get(() => Korrin.gameNetwork);
+
+    public bool Logged(string text) { lock (Test.Lines) return Test.Lines.Any(l => l.Text == text); }
+
+    public List<string> Warnings
+    {
+        get { lock (Test.Lines) return Test.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList(); }
+    }
+
+    public T Get<T>(Func<T> read)
+    {
+        using (Korrin.Use(World)) return read();
+    }
+
+    public void Do(Action action)
+    {
+        using (Korrin.Use(World)) action();
+    }
+
+    /// <summary>The active input field or button of that name (the menu has one of each shown at a time).</summary>
+    public T Widget<T>(string name) where T : Component =>
+        World.FindObjectsOfType<T>().First(w => w.Name == name && w.GameObject.ActiveInHierarchy);
+
+    public void Click(string button) => Do(() => Widget<Button>(button).Click());
+
+    public void Step() => Test.Step();
+
+    public void Dispose() => Test.Dispose();
+}
+
+/// <summary>Peers stepped together; a little real time passes between rounds so UDP packets move.</summary>
+internal sealed class MenuPeers : IDisposable
+{
+    private readonly List<MenuPeer> _peers = [];
+
+    public MenuPeer Add(string name)
+    {
+        var p = new MenuPeer(name);
+        _peers.Add(p);
+        return p;
+    }
+
+    public void Step(int rounds = 1)
+    {
+        for (var i = 0; i < rounds; i++)
+        {
+            foreach (var p in _peers) p.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false after <paramref name="maxRounds"/> rounds or 20 s.</summary>
+    public bool StepUntil(Func<bool> condition, int maxRounds = 3000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxRounds && clock.Elapsed < TimeSpan.FromSeconds(20); i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _peers) p.Dispose();
+    }
+}
