@@ -81,9 +81,19 @@ public sealed class PlayableGameTests
         character.Transform.Rotation = Quaternion.Identity;
         var head = controller.GetComponentInChildren<FPSCamera>()!.Transform;
         var look = Vector3.Normalize(target + new Vector3(0, 0.2f, 0) - head.Position);
-        head.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Asin(-look.Y));
+        // Turned and pitched as the mouse would: the controller applies its own angles every frame.
+        controller.rotationX = controller.rotationXtemp = 0;
+        controller.rotationY = controller.rotationYtemp = MathF.Asin(look.Y) * 180 / MathF.PI;
         g.Test.Seconds(0.1f);
         Assert.Equal(pile.InfoText, Korrin.Hud!.InfoText);
 
+        var id = pile.ItemID;
+        var inventory = character.GetComponent<CharacterInventory>()!;
+        var before = inventory.Items.Count(i => i.Item?.ItemID == id);
+        var now = g.World.Time.Time;
+        keys.Hold(Key.E, now, now + 0.1f);
+        g.Test.Seconds(0.3f);
+        Assert.True(pile == null, string.Join("\n", g.Lines.Select(l => l.Text).TakeLast(20)));
+        Assert.Equal(before + 1, inventory.Items.Count(i => i.Item?.ItemID == id));
     }
 }
