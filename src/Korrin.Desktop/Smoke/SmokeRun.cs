@@ -16,9 +16,9 @@ namespace Korrin.Desktop;
 /// <summary>
 /// The scripted session of <c>--smoke</c>: shows the main menu, clicks its button to the
 /// test scene, walks and looks around there, shrinks the window; then back in the menu plays
-/// alone, picks up the nearest item pile with E, opens the inventory and the in-game menu and
-/// leaves the game. A screenshot is saved at each step. It passes when frames were drawn, no
-/// screenshot is blank, the walker moved and the pile ended up in the inventory.
+/// alone, picks up the revolver with E, opens the inventory, takes the gun in hand with 1,
+/// shoots a target, is hit itself, opens the in-game menu and leaves the game. A screenshot is saved at each step. It passes when frames were drawn, no
+/// screenshot is blank, the walker moved, the pile ended up in the inventory and both hits lowered hit points.
 /// </summary>
 internal sealed class SmokeRun
 {
@@ -48,7 +48,7 @@ internal sealed class SmokeRun
     private Korrin.Game.Items.ItemData? _pile;
     private int _pileCountBefore;
 
-    private enum Stage { Axes, Menu, Clicking, InScene, BackToMenu, Hosting, Posed, PickedUp, InGameMenu, Leaving }
+    private enum Stage { Axes, Menu, Clicking, InScene, BackToMenu, Hosting, Posed, PickedUp, Armed, Fired, InGameMenu, Leaving }
 
     public SmokeRun(World world, string dir, Log log)
     {
@@ -168,13 +168,42 @@ internal sealed class SmokeRun
                 if (t >= 0.7f)
                 {
                     Input.Hold(Key.Tab, Now, Now + 0.1f);
-                    Input.Hold(Key.Escape, Now + 0.3f, Now + 0.4f);
+                    Input.Hold(Key.Alpha1, Now + 0.3f, Now + 0.4f);
+                    Next(Stage.Armed);
+                }
+                break;
+            case Stage.Armed:
+                if (t >= 1.0f)
+                {
+                    if (PlayingController() is not { } armed || armed.FPSItem() is not FPSWeaponEquipment) { Fail("key 1 did not take the picked-up gun into the hands"); return; }
+                    _dummy = PlaceDummy(armed);
+                    Input.Hold(MouseButton.Left, Now + 0.3f, Now + 0.5f);
+                    Next(Stage.Fired);
+                }
+                break;
+            case Stage.Fired:
+                if (t >= 0.4f) Shoot("8-fire");
+                if (t >= 1.2f)
+                {
+                    if (_dummy is null || _dummy.HP >= _dummy.HPmax) Fail("the shot did not lower the target's hit points");
+                    else _log.Info($"smoke: the target was hit: HP {_dummy.HP}/{_dummy.HPmax}");
+                    // The player is hit in turn, as a hazard or another character's shot would do.
+                    if (PlayingController()?.character is { } me)
+                        me.GameObject.SendMessage("DirectDamage", new DamagePackage { Damage = 30, Direction = Vector3.UnitZ, ID = DamagePackage.NoPlayer });
                     Next(Stage.InGameMenu);
                 }
                 break;
             case Stage.InGameMenu:
-                if (t >= 1.0f) Shoot("8-ingame-menu");
-                if (t >= 1.2f)
+                if (t >= 0.5f) Shoot("9-hurt");
+                if (t >= 0.7f && !_hurtChecked)
+                {
+                    _hurtChecked = true;
+                    if (PlayingController()?.character is not { } me || me.HP >= 100) Fail("the player's hit points did not go down when hit");
+                    else _log.Info($"smoke: the player was hit: HP {me.HP}");
+                    Input.Hold(Key.Escape, Now, Now + 0.1f);
+                }
+                if (t >= 1.5f) Shoot("10-ingame-menu");
+                if (t >= 1.7f)
                 {
                     var leave = _world.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "DisconnectButton");
                     if (leave is null) { Fail("the in-game menu has no \"Leave game\" button"); return; }
@@ -187,7 +216,7 @@ internal sealed class SmokeRun
             case Stage.Leaving:
                 if (_world.Scenes.ActiveScene.Name == _menuScene && t >= 1.5f)
                 {
-                    Shoot("9-left-to-menu");
+                    Shoot("11-left-to-menu");
                     if (t >= 1.7f) Finish();
                 }
                 else if (t > 10f) Fail("\"Leave game\" did not lead back to the main menu");
@@ -302,12 +331,12 @@ internal sealed class SmokeRun
 
     private FPSController? PlayingController() => LocalController(_world);
 
-    /// <summary>Stands the character 1.6 m before the nearest pile, pitched down at it as the mouse would.</summary>
+    /// <summary>Stands the character 1.6 m before the revolver lying in the street, pitched down at it as the mouse would.</summary>
     private bool PoseBeforePile(FPSController controller)
     {
         var character = controller.character!;
         _pile = _world.FindObjectsOfType<ItemData>()
-            .OrderBy(i => Vector3.Distance(i.Transform.Position, character.Transform.Position)).FirstOrDefault(i => i.Name.StartsWith("Pile", StringComparison.Ordinal));
+            .FirstOrDefault(i => i.Name == "PileRevolver");
         if (_pile is null) return false;
         _pileCountBefore = PileCount();
         var target = _pile.Transform.Position;
@@ -318,6 +347,22 @@ internal sealed class SmokeRun
         controller.rotationX = controller.rotationXtemp = 0;
         controller.rotationY = controller.rotationYtemp = MathF.Asin(look.Y) * 180 / MathF.PI;
         return true;
+    }
+
+    private DamageManager? _dummy;
+    private bool _hurtChecked;
+
+    /// <summary>A target with hit points five metres before the eyes, looked at straight.</summary>
+    private DamageManager PlaceDummy(FPSController controller)
+    {
+        var head = controller.GetComponentInChildren<FPSCamera>()!.Transform;
+        var dummy = _world.CreateObject("SmokeDummy");
+        dummy.Transform.Position = head.Position + controller.Transform.Forward * 5;
+        dummy.AddComponent<Korrin.Engine.Physics.BoxCollider>().Size = new Vector3(1, 2, 1);
+        var health = dummy.AddComponent<DamageManager>();
+        dummy.AddComponent<HitMark>();
+        controller.rotationY = controller.rotationYtemp = 0;
+        return health;
     }
 
     private string? _pileId;
@@ -344,7 +389,7 @@ internal sealed class SmokeRun
     private void Finish()
     {
         if (_frames < 30) Fail($"only {_frames} frames were drawn");
-        if (_savedShots < 10 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
+        if (_savedShots < 12 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
         Finished = true;
         ExitCode = _problems.Count == 0 ? 0 : 1;
         _log.Info(ExitCode == 0 ? $"smoke: passed ({_frames} frames)" : "smoke: failed: " + string.Join("; ", _problems));
@@ -354,7 +399,7 @@ internal sealed class SmokeRun
     {
         _problems.Add(why);
         _log.Error("smoke: " + why);
-        if ((_stage != Stage.InScene && _stage != Stage.Posed) || why.StartsWith("gave up", StringComparison.Ordinal))
+        if ((_stage is not (Stage.InScene or Stage.Posed or Stage.Fired or Stage.InGameMenu)) || why.StartsWith("gave up", StringComparison.Ordinal))
         {
             Finished = true;
             ExitCode = 1;
