@@ -8,13 +8,17 @@ using Raylib_cs;
 using MouseButton = Korrin.Engine.Input.MouseButton;
 using Image = Raylib_cs.Image;
 using Key = Korrin.Engine.Input.Key;
+using Korrin.Game.Characters;
+using Korrin.Game.Items;
 
 namespace Korrin.Desktop;
 
 /// <summary>
 /// The scripted session of <c>--smoke</c>: shows the main menu, clicks its button to the
-/// test scene, walks and looks around there, shrinks the window, and saves a screenshot at each step. It
-/// passes when frames were drawn, no screenshot is blank and the walker moved.
+/// test scene, walks and looks around there, shrinks the window; then back in the menu plays
+/// alone, picks up the revolver with E, opens the inventory, takes the gun in hand with 1,
+/// shoots a target, is hit itself, opens the in-game menu and leaves the game. A screenshot is saved at each step. It passes when frames were drawn, no
+/// screenshot is blank, the walker moved, the pile ended up in the inventory and both hits lowered hit points.
 /// </summary>
 internal sealed class SmokeRun
 {
@@ -41,7 +45,10 @@ internal sealed class SmokeRun
     private bool _shrunk;
     private string _menuScene = Options.StartScene;
 
-    private enum Stage { Axes, Menu, Clicking, InScene }
+    private Korrin.Game.Items.ItemData? _pile;
+    private int _pileCountBefore;
+
+    private enum Stage { Axes, Menu, Clicking, InScene, BackToMenu, Hosting, Posed, PickedUp, Armed, Fired, InGameMenu, Leaving }
 
     public SmokeRun(World world, string dir, Log log)
     {
@@ -115,7 +122,104 @@ internal sealed class SmokeRun
                     _shrunk = true;
                 }
                 if (t >= 3.4f) Shoot("4-tiny-window");
-                if (t >= 3.6f) Finish();
+                if (t >= 3.6f)
+                {
+                    CheckWalker();
+                    Raylib.SetWindowSize(1280, 720);
+                    _world.Scenes.LoadScene(_menuScene);
+                    Next(Stage.BackToMenu);
+                }
+                break;
+            case Stage.BackToMenu:
+                if (t >= 1.0f)
+                {
+                    var single = _world.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "SingleButton");
+                    if (single is null) { Fail("the main menu has no \"Play alone\" button (SingleButton)"); return; }
+                    var at = single.Rect.Center;
+                    Input.Move(new Vector2(40, 40), at, Now, Now + 0.3f);
+                    Input.Click(at, Now + 0.5f);
+                    Next(Stage.Hosting);
+                }
+                break;
+            case Stage.Hosting:
+                if (PlayingController() is { } controller && t >= 1.5f)
+                {
+                    Shoot("5-play-alone");
+                    if (!PoseBeforePile(controller)) { Fail("the single game has no item pile to pick up"); return; }
+                    Next(Stage.Posed);
+                }
+                else if (t > 20f) Fail("\"Play alone\" did not give the player a character");
+                break;
+            case Stage.Posed:
+                if (t >= 0.4f) Shoot("6-looking-at-pile");
+                if (t >= 0.6f && t < 0.7f) Input.Hold(Key.E, Now, Now + 0.1f);
+                if (t >= 1.2f)
+                {
+                    if (_pile != null) Fail("pressing E did not pick up the pile looked at");
+                    var count = PileCount();
+                    if (count <= _pileCountBefore) Fail($"the picked-up item is not in the inventory ({count} after, {_pileCountBefore} before)");
+                    else _log.Info($"smoke: picked up the pile ({_pileCountBefore} -> {count} in the inventory)");
+                    Input.Hold(Key.Tab, Now, Now + 0.1f);
+                    Next(Stage.PickedUp);
+                }
+                break;
+            case Stage.PickedUp:
+                if (t >= 0.5f) Shoot("7-pickup-inventory");
+                if (t >= 0.7f)
+                {
+                    Input.Hold(Key.Tab, Now, Now + 0.1f);
+                    Input.Hold(Key.Alpha1, Now + 0.3f, Now + 0.4f);
+                    Next(Stage.Armed);
+                }
+                break;
+            case Stage.Armed:
+                if (t >= 1.0f)
+                {
+                    if (PlayingController() is not { } armed || armed.FPSItem() is not FPSWeaponEquipment) { Fail("key 1 did not take the picked-up gun into the hands"); return; }
+                    _dummy = PlaceDummy(armed);
+                    Input.Hold(MouseButton.Left, Now + 0.3f, Now + 0.5f);
+                    Next(Stage.Fired);
+                }
+                break;
+            case Stage.Fired:
+                if (t >= 0.4f) Shoot("8-fire");
+                if (t >= 1.2f)
+                {
+                    if (_dummy is null || _dummy.HP >= _dummy.HPmax) Fail("the shot did not lower the target's hit points");
+                    else _log.Info($"smoke: the target was hit: HP {_dummy.HP}/{_dummy.HPmax}");
+                    // The player is hit in turn, as a hazard or another character's shot would do.
+                    if (PlayingController()?.character is { } me)
+                        me.GameObject.SendMessage("DirectDamage", new DamagePackage { Damage = 30, Direction = Vector3.UnitZ, ID = DamagePackage.NoPlayer });
+                    Next(Stage.InGameMenu);
+                }
+                break;
+            case Stage.InGameMenu:
+                if (t >= 0.5f) Shoot("9-hurt");
+                if (t >= 0.7f && !_hurtChecked)
+                {
+                    _hurtChecked = true;
+                    if (PlayingController()?.character is not { } me || me.HP >= 100) Fail("the player's hit points did not go down when hit");
+                    else _log.Info($"smoke: the player was hit: HP {me.HP}");
+                    Input.Hold(Key.Escape, Now, Now + 0.1f);
+                }
+                if (t >= 1.5f) Shoot("10-ingame-menu");
+                if (t >= 1.7f)
+                {
+                    var leave = _world.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "DisconnectButton");
+                    if (leave is null) { Fail("the in-game menu has no \"Leave game\" button"); return; }
+                    var at = leave.Rect.Center;
+                    Input.Move(new Vector2(40, 40), at, Now, Now + 0.3f);
+                    Input.Click(at, Now + 0.5f);
+                    Next(Stage.Leaving);
+                }
+                break;
+            case Stage.Leaving:
+                if (_world.Scenes.ActiveScene.Name == _menuScene && t >= 1.5f)
+                {
+                    Shoot("11-left-to-menu");
+                    if (t >= 1.7f) Finish();
+                }
+                else if (t > 10f) Fail("\"Leave game\" did not lead back to the main menu");
                 break;
         }
     }
@@ -218,7 +322,59 @@ internal sealed class SmokeRun
         }
     }
 
-    private void Finish()
+    private static FPSController? LocalController(World world)
+    {
+        foreach (var c in world.FindObjectsOfType<FPSController>())
+            if (c.character is { IsMine: true }) return c;
+        return null;
+    }
+
+    private FPSController? PlayingController() => LocalController(_world);
+
+    /// <summary>Stands the character 1.6 m before the revolver lying in the street, pitched down at it as the mouse would.</summary>
+    private bool PoseBeforePile(FPSController controller)
+    {
+        var character = controller.character!;
+        _pile = _world.FindObjectsOfType<ItemData>()
+            .FirstOrDefault(i => i.Name == "PileRevolver");
+        if (_pile is null) return false;
+        _pileCountBefore = PileCount();
+        var target = _pile.Transform.Position;
+        character.Transform.Position = target + new Vector3(0, 0, -1.6f);
+        character.Transform.Rotation = Quaternion.Identity;
+        var eye = character.Transform.Position + new Vector3(0, 1.62f, 0);
+        var look = Vector3.Normalize(target + new Vector3(0, 0.2f, 0) - eye);
+        controller.rotationX = controller.rotationXtemp = 0;
+        controller.rotationY = controller.rotationYtemp = MathF.Asin(look.Y) * 180 / MathF.PI;
+        return true;
+    }
+
+    private DamageManager? _dummy;
+    private bool _hurtChecked;
+
+    /// <summary>A target with hit points five metres before the eyes, looked at straight.</summary>
+    private DamageManager PlaceDummy(FPSController controller)
+    {
+        var head = controller.GetComponentInChildren<FPSCamera>()!.Transform;
+        var dummy = _world.CreateObject("SmokeDummy");
+        dummy.Transform.Position = head.Position + controller.Transform.Forward * 5;
+        dummy.AddComponent<Korrin.Engine.Physics.BoxCollider>().Size = new Vector3(1, 2, 1);
+        var health = dummy.AddComponent<DamageManager>();
+        dummy.AddComponent<HitMark>();
+        controller.rotationY = controller.rotationYtemp = 0;
+        return health;
+    }
+
+    private string? _pileId;
+
+    private int PileCount()
+    {
+        _pileId ??= _pile?.ItemID;
+        var inventory = PlayingController()?.character?.GetComponent<CharacterInventory>();
+        return inventory is null ? 0 : inventory.Items.Where(i => i.Item?.ItemID == _pileId).Sum(i => Math.Max(i.Num, 1));
+    }
+
+    private void CheckWalker()
     {
         var walker = Walker();
         if (walker is null) Fail("the test scene has no walker");
@@ -228,8 +384,12 @@ internal sealed class SmokeRun
             _log.Info($"smoke: the walker moved {moved:0.0} m and turned to {walker.Yaw:0} degrees");
             if (moved < 1f) Fail($"the walker moved only {moved:0.00} m under scripted input");
         }
+    }
+
+    private void Finish()
+    {
         if (_frames < 30) Fail($"only {_frames} frames were drawn");
-        if (_savedShots < 5 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
+        if (_savedShots < 12 && _problems.Count == 0) Fail($"only {_savedShots} screenshots were saved");
         Finished = true;
         ExitCode = _problems.Count == 0 ? 0 : 1;
         _log.Info(ExitCode == 0 ? $"smoke: passed ({_frames} frames)" : "smoke: failed: " + string.Join("; ", _problems));
@@ -239,7 +399,7 @@ internal sealed class SmokeRun
     {
         _problems.Add(why);
         _log.Error("smoke: " + why);
-        if (_stage != Stage.InScene || why.StartsWith("gave up", StringComparison.Ordinal))
+        if ((_stage is not (Stage.InScene or Stage.Posed or Stage.Fired or Stage.InGameMenu)) || why.StartsWith("gave up", StringComparison.Ordinal))
         {
             Finished = true;
             ExitCode = 1;

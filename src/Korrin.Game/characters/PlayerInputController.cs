@@ -89,6 +89,9 @@ public class PlayerInputController : Component
         var inventory = controller.character?.inventory;
         if (inventory == null) return;
         var slot = inventory.GetItemCollectorByShortCutIndex(shortcut);
-        if (slot != null) inventory.EquipItemByCollector(slot);
+        if (slot == null) return;
+        // A number key puts the item on (when not worn yet) and takes it into the hands.
+        if (slot.EquipIndex < 0) inventory.EquipItemByCollector(slot);
+        if (!slot.InUse && slot.Item?.ItemFPS is not null) inventory.ToggleUseEquipped(slot);
     }
 }

@@ -27,10 +27,15 @@ public partial class CharacterInventory
     // the owner's counter instead of sending a new one back, which would make the owner announce again.
     private bool _dressingFromText;
 
-    /// <summary>Guns aim from the ray pointer of the character's first-person camera.</summary>
+    /// <summary>
+    /// Guns aim from the ray pointer of the character's first-person camera, or from the camera
+    /// itself when it has none, as the interaction rays do: without a pointer a gun never shoots.
+    /// </summary>
     private void TakePointer()
     {
-        if (GetComponent<PlayerView>() is { FPSCamera: { } camera } && camera != null && camera.RayPointer is { } pointer) Pointer = pointer;
+        // The view may not have found its camera yet when this wakes first: look for it here then.
+        var camera = GetComponent<PlayerView>()?.FPSCamera ?? GetComponentInChildren<FPSCamera>(includeInactive: true);
+        if (camera != null) Pointer = camera.RayPointer ?? camera.Transform;
     }
 
     /// <summary>Numbers the stickers under this object in hierarchy order and finds the first-person anchor.</summary>

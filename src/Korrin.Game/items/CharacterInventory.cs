@@ -433,7 +433,7 @@ public partial class CharacterInventory : NetworkBehaviour
         if (target == null)
         {
             DropItemBySameEquipType(definition);
-            AddItemByItemData(definition, num, numtag, -1);
+            AddItemByItemData(definition, num, numtag, FreeShortcutFor(definition));
             return;
         }
         if (!DropItemBySticker(target)) DropItemBySameEquipType(definition);
@@ -444,6 +444,19 @@ public partial class CharacterInventory : NetworkBehaviour
             OnViewChanged();
         }
         stickerTarget = null;
+    }
+
+    /// <summary>
+    /// The first number key not yet bound, for an item that can be held or worn and has no slot
+    /// yet: a picked-up gun is then one key press away from the hands. -1 otherwise.
+    /// </summary>
+    private int FreeShortcutFor(ItemData definition)
+    {
+        if (definition.ItemFPS is null && definition.ItemEquip is null) return -1;
+        if (Items.Exists(s => s.ItemIndex == definition.ItemIndex && definition.Stack)) return -1;
+        for (var k = 0; k < Characters.GameInputBindings.SlotCount; k++)
+            if (!Items.Exists(s => s.Shortcut == k)) return k;
+        return -1;
     }
 
     // ---- dropping ----

@@ -81,9 +81,70 @@ public sealed class PlayableGameTests
         character.Transform.Rotation = Quaternion.Identity;
         var head = controller.GetComponentInChildren<FPSCamera>()!.Transform;
         var look = Vector3.Normalize(target + new Vector3(0, 0.2f, 0) - head.Position);
-        head.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Asin(-look.Y));
+        // Turned and pitched as the mouse would: the controller applies its own angles every frame.
+        controller.rotationX = controller.rotationXtemp = 0;
+        controller.rotationY = controller.rotationYtemp = MathF.Asin(look.Y) * 180 / MathF.PI;
         g.Test.Seconds(0.1f);
         Assert.Equal(pile.InfoText, Korrin.Hud!.InfoText);
 
+        var id = pile.ItemID;
+        var inventory = character.GetComponent<CharacterInventory>()!;
+        var before = inventory.Items.Count(i => i.Item?.ItemID == id);
+        var now = g.World.Time.Time;
+        keys.Hold(Key.E, now, now + 0.1f);
+        g.Test.Seconds(0.3f);
+        Assert.True(pile == null, string.Join("\n", g.Lines.Select(l => l.Text).TakeLast(20)));
+        Assert.Equal(before + 1, inventory.Items.Count(i => i.Item?.ItemID == id));
+    }
+
+    [Fact]
+    public void APickedUpGun_IsTakenInHandWithKey1_AndItsShotLowersADummysHitPoints()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        var keys = new ScriptedInputBackend(() => g.World.Time.Time);
+        InputState.Install(g.World, keys);
+        g.LoadNow("splash");
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
+        g.Step();
+        MainMenuManager.menu!.StartSinglePlayer();
+        Assert.True(g.Test.StepUntil(() => g.World.FindObjectOfType<FPSController>() is { character.IsMine: true }, maxFrames: 300));
+        var controller = g.World.FindObjectOfType<FPSController>()!;
+        var character = controller.character!;
+        g.Test.Seconds(0.3f);
+
+        var pile = g.World.FindObjectsOfType<ItemData>().Single(i => i.Name == "PileRevolver");
+        var target = pile.Transform.Position;
+        character.Transform.Position = target + new Vector3(0, 0, -1.6f);
+        character.Transform.Rotation = Quaternion.Identity;
+        var head = controller.GetComponentInChildren<FPSCamera>()!.Transform;
+        var look = Vector3.Normalize(target + new Vector3(0, 0.2f, 0) - head.Position);
+        controller.rotationX = controller.rotationXtemp = 0;
+        controller.rotationY = controller.rotationYtemp = MathF.Asin(look.Y) * 180 / MathF.PI;
+        g.Test.Seconds(0.1f);
+        var now = g.World.Time.Time;
+        keys.Hold(Key.E, now, now + 0.1f);
+        g.Test.Seconds(0.3f);
+        Assert.True(pile == null);
+
+        now = g.World.Time.Time;
+        keys.Hold(Key.Alpha1, now, now + 0.1f);
+        g.Test.Seconds(0.5f);
+        var gun = Assert.IsType<FPSWeaponEquipment>(controller.FPSItem());
+
+        // A dummy at eye height five metres ahead, looked at straight.
+        var dummy = g.Create("Dummy");
+        dummy.Transform.Position = head.Position + new Vector3(0, 0, 5);
+        dummy.AddComponent<global::Korrin.Engine.Physics.BoxCollider>().Size = new Vector3(1, 2, 1);
+        var health = dummy.AddComponent<DamageManager>();
+        dummy.AddComponent<HitMark>(); // hits reach the hit points through the hit box
+        controller.rotationY = controller.rotationYtemp = 0;
+        g.Test.Seconds(0.3f);
+        var ammo = gun.Ammo;
+        now = g.World.Time.Time;
+        keys.Hold(MouseButton.Left, now, now + 0.2f);
+        g.Test.Seconds(1f);
+        Assert.True(gun.Ammo < ammo || gun.InfinityAmmo, $"ammo {ammo} -> {gun.Ammo}");
+        Assert.True(health.HP < 100, $"HP {health.HP}: " + string.Join("\n", g.Lines.Select(l => l.Text).TakeLast(20)));
+        Assert.Empty(g.Test.Errors);
     }
 }

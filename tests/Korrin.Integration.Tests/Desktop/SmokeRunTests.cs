@@ -21,8 +21,13 @@ public sealed class SmokeRunTests(ITestOutputHelper output) : IDisposable
         Assert.False(result.TimedOut, "the smoke run did not finish in time");
         Assert.Equal(0, result.ExitCode);
         var files = Directory.GetFiles(shots, "*.png").Order().ToArray();
-        Assert.Equal(5, files.Length); // axes, menu, test scene, after walking, tiny window
+        // axes, menu, test scene, after walking, tiny window; then the single game: started,
+        // looking at a pile, inventory after the pickup, firing, hurt, in-game menu, back in the menu
+        Assert.Equal(12, files.Length);
         foreach (var file in files) Assert.True(PngCheck.Varied(file), $"{file} looks blank");
+        Assert.Contains("smoke: picked up the pile", result.Output);
+        Assert.Contains("smoke: the target was hit", result.Output);
+        Assert.Contains("smoke: the player was hit", result.Output);
         Assert.Contains("smoke: passed", result.Output);
     }
 
