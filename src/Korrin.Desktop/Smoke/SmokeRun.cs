@@ -352,13 +352,18 @@ internal sealed class SmokeRun
     private DamageManager? _dummy;
     private bool _hurtChecked;
 
-    /// <summary>A target with hit points five metres before the eyes, looked at straight.</summary>
+    /// <summary>A visible target with hit points five metres before the eyes, looked at straight.</summary>
     private DamageManager PlaceDummy(FPSController controller)
     {
         var head = controller.GetComponentInChildren<FPSCamera>()!.Transform;
         var dummy = _world.CreateObject("SmokeDummy");
         dummy.Transform.Position = head.Position + controller.Transform.Forward * 5;
         dummy.AddComponent<Korrin.Engine.Physics.BoxCollider>().Size = new Vector3(1, 2, 1);
+        // A striped post, so the screenshots show what is being shot at.
+        var look = dummy.AddComponent<Korrin.Engine.Rendering.MeshRenderer>();
+        look.Size = new Vector3(1, 2, 1);
+        look.Color = new Vector4(0.85f, 0.3f, 0.2f, 1f);
+        look.Pattern = Korrin.Engine.Rendering.SurfacePattern.Stripes;
         var health = dummy.AddComponent<DamageManager>();
         dummy.AddComponent<HitMark>();
         controller.rotationY = controller.rotationYtemp = 0;
