@@ -2,7 +2,8 @@ namespace Korrin.Game.Characters;
 
 /// <summary>
 /// The spectator camera: follows an object (a dead body, or the settling part of it), turning
-/// toward it smoothly and standing at <see cref="PositionOffset"/> from it.
+/// toward it smoothly and standing at <see cref="PositionOffset"/> from it. The class keeps the
+/// name saved scenes and templates use; the file is named for what it is for.
 /// </summary>
 public class SpectreCamera : Component
 {
