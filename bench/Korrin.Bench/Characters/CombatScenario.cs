@@ -32,7 +32,7 @@ public sealed class CombatScenario : IScenario
 
         using var net = new NetHarness(clients);
         Register(net);
-        foreach (var peer in net.AllPeers) Database(peer.World);
+        foreach (var peer in net.AllPeers) BenchCharacters.SingleItemDatabase(peer.World, Rifle);
 
         var target = net.Server.Spawn(Target, new Vector3(0, 0, 0), Quaternion.Identity)!.GetComponent<PlayerCharacter>()!;
         target.Team = 1;
@@ -143,28 +143,9 @@ public sealed class CombatScenario : IScenario
         var ch = root.AddComponent<PlayerCharacter>();
         ch.HPmax = 255;
         ch.HP = tough ? (byte)255 : (byte)100;
-        var box = w.CreateObject("Body");
-        box.SetParent(root, worldPositionStays: false);
-        box.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        box.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
-        box.AddComponent<HitMark>();
+        BenchCharacters.AddBodyHitBox(w, root);
         root.SetActive(true);
         return root;
-    }
-
-    private static void Database(World world)
-    {
-        var holder = world.CreateObject("Definitions");
-        holder.SetActive(false);
-        var rifle = world.Instantiate(Rifle)!;
-        rifle.SetParent(holder);
-        var dbObject = world.CreateObject("ItemManager");
-        dbObject.SetActive(false);
-        var db = dbObject.AddComponent<ItemManager>();
-        db.ItemTable = "";
-        db.ItemsList = [rifle.GetComponent<ItemData>()!];
-        dbObject.SetActive(true);
-        KorrinHub.Of(world).ItemManager = db;
     }
 
     private static long SentToClients(NetHarness net)

@@ -37,7 +37,7 @@ public sealed class ShotgunVolleyScenario : IScenario
 
         using var net = new NetHarness(Shooters);
         Register(net);
-        foreach (var peer in net.AllPeers) Database(peer.World);
+        foreach (var peer in net.AllPeers) BenchCharacters.SingleItemDatabase(peer.World, Shotgun);
         BuildLevel(net.Host.World);
 
         var ids = new List<uint>();
@@ -203,29 +203,10 @@ public sealed class ShotgunVolleyScenario : IScenario
         var ch = root.AddComponent<PlayerCharacter>();
         ch.HPmax = 255;
         ch.HP = 255;
-        var box = w.CreateObject("Body");
-        box.SetParent(root, worldPositionStays: false);
-        box.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        box.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
-        box.AddComponent<HitMark>();
+        var box = BenchCharacters.AddBodyHitBox(w, root);
         box.AddComponent<HitCounter>();
         root.SetActive(true);
         return root;
-    }
-
-    private static void Database(World world)
-    {
-        var holder = world.CreateObject("Definitions");
-        holder.SetActive(false);
-        var item = world.Instantiate(Shotgun)!;
-        item.SetParent(holder);
-        var dbObject = world.CreateObject("ItemManager");
-        dbObject.SetActive(false);
-        var db = dbObject.AddComponent<ItemManager>();
-        db.ItemTable = "";
-        db.ItemsList = [item.GetComponent<ItemData>()!];
-        dbObject.SetActive(true);
-        KorrinHub.Of(world).ItemManager = db;
     }
 }
 
