@@ -18,7 +18,7 @@ using Korrin.Game.Core;
 /// One copy of the game over the shipped content, started at the splash scene as the program
 /// starts it, with UDP on 127.0.0.1. Buttons are pressed by name, as a player would click them.
 /// </summary>
-internal sealed class MenuPeer : IDisposable
+internal sealed class MenuPeer : ISteppedPeer
 {
     private static readonly Lazy<ContentLibrary> s_content = new(() =>
         ContentLibrary.Load(ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("no content folder"), typeof(GameAssembly).Assembly));
@@ -78,40 +78,10 @@ internal sealed class MenuPeer : IDisposable
 }
 
 /// <summary>Peers stepped together; a little real time passes between rounds so UDP packets move.</summary>
-internal sealed class MenuPeers : IDisposable
+internal sealed class MenuPeers : SteppedPeers<MenuPeer>
 {
-    private readonly List<MenuPeer> _peers = [];
-
     public MenuPeer Add(string name)
     {
-        var p = new MenuPeer(name);
-        _peers.Add(p);
-        return p;
-    }
-
-    public void Step(int rounds = 1)
-    {
-        for (var i = 0; i < rounds; i++)
-        {
-            foreach (var p in _peers) p.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps until the condition holds; false after <paramref name="maxRounds"/> rounds or 20 s.</summary>
-    public bool StepUntil(Func<bool> condition, int maxRounds = 3000)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxRounds && clock.Elapsed < TimeSpan.FromSeconds(20); i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in _peers) p.Dispose();
+        return Track(new MenuPeer(name));
     }
 }

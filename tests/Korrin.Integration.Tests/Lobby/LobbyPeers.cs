@@ -17,7 +17,7 @@ using Korrin.Game.Core;
 /// play scene "arena" with character presets, a player manager, four spawn points and a round
 /// manager template carrying the player table. Sockets are UDP on 127.0.0.1.
 /// </summary>
-internal sealed class LobbyPeer : IDisposable
+internal sealed class LobbyPeer : ISteppedPeer
 {
     public static readonly Vector3[] SpawnPositions = [new(10, 0, 0), new(0, 0, 10), new(-10, 0, 0), new(0, 0, -10)];
 
@@ -183,10 +183,8 @@ internal sealed class LobbyPeer : IDisposable
 }
 
 /// <summary>Several peers stepped together; real time passes between rounds so UDP packets move.</summary>
-internal sealed class LobbyPeers : IDisposable
+internal sealed class LobbyPeers : SteppedPeers<LobbyPeer>
 {
-    private readonly List<LobbyPeer> _peers = [];
-
     public LobbyPeers() => Port = FreeUdpPort();
 
     public int Port { get; }
@@ -195,35 +193,7 @@ internal sealed class LobbyPeers : IDisposable
 
     public LobbyPeer Add(string name, string? userName = null, int? port = null)
     {
-        var peer = new LobbyPeer(name, port ?? Port, userName ?? name);
-        _peers.Add(peer);
-        return peer;
-    }
-
-    public void Step(int rounds = 1)
-    {
-        for (var i = 0; i < rounds; i++)
-        {
-            foreach (var p in _peers) p.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps until the condition holds; false after <paramref name="maxRounds"/> rounds or 20 s.</summary>
-    public bool StepUntil(Func<bool> condition, int maxRounds = 3000)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxRounds && clock.Elapsed < TimeSpan.FromSeconds(20); i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in _peers) p.Dispose();
+        return Track(new LobbyPeer(name, port ?? Port, userName ?? name));
     }
 
     public static int FreeUdpPort()
