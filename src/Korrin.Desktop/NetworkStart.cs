@@ -1,7 +1,5 @@
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Core;
-using Korrin.Game.Net;
 
 namespace Korrin.Desktop;
 

@@ -1,5 +1,4 @@
 using Korrin.Engine.Scenes;
-using Korrin.Game.Net;
 using Korrin.Matchmaker;
 using Microsoft.Extensions.Logging;
 using Log = Korrin.Engine.Diagnostics.Log;

@@ -4,9 +4,6 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
-using Korrin.Game.Items;
 
 namespace Korrin.Bench.Characters;
 

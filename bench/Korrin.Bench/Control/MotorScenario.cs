@@ -3,7 +3,6 @@ using Korrin.Bench.Physics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Randomness;
-using Korrin.Game.Characters;
 
 namespace Korrin.Bench.Control;
 

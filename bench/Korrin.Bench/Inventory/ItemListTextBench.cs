@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Korrin.Engine.Testing;
-using Korrin.Game.Core;
-using Korrin.Game.Items;
 
 namespace Korrin.Bench.Inventory;
 

@@ -7,11 +7,9 @@ using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
-using Korrin.Game.Net;
 
 namespace Korrin.Bench.Lobby;
+using Korrin.Game.Core;
 
 /// <summary>
 /// A whole game start over UDP on 127.0.0.1, repeated: a host and three clients join the lobby,
@@ -169,7 +167,7 @@ public sealed class LobbyStartScenario : IScenario
 
         public void Do(Action action)
         {
-            using (Korrin.Game.Core.Korrin.Use(World)) action();
+            using (global::Korrin.Game.Core.Korrin.Use(World)) action();
         }
 
         private static GameObject StartUp(World world)

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Korrin.Game.Net;
 
 namespace Korrin.Bench.Lobby;
 

@@ -47,7 +47,7 @@ public class FrameWalkBench
             w.AddComponent<RectLayout>().Pin(new Vector2(i % 6 / 6f, i / 6 / 5f), Vector2.Zero, new Vector2(120, 30));
             if (i % 3 == 0) w.AddComponent<Button>().Text = "Button";
             else if (i % 3 == 1) w.AddComponent<Label>().Text = "<color=#ffcc00>Label</color> text";
-            else w.AddComponent<ValueBar>().Value = 0.5f;
+            else w.AddComponent<FillBar>().Value = 0.5f;
         }
         _test.Frames(3);
     }

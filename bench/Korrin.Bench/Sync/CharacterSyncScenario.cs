@@ -4,8 +4,6 @@ using Korrin.Engine.Animation;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
 
 namespace Korrin.Bench.Sync;
 

@@ -5,9 +5,6 @@ using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Randomness;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
-using Korrin.Game.Items;
 
 namespace Korrin.Bench.Weapons;
 

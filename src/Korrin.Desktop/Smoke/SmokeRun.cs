@@ -8,8 +8,6 @@ using Raylib_cs;
 using MouseButton = Korrin.Engine.Input.MouseButton;
 using Image = Raylib_cs.Image;
 using Key = Korrin.Engine.Input.Key;
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
 
 namespace Korrin.Desktop;
 

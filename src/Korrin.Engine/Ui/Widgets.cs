@@ -320,7 +320,7 @@ public sealed class ScrollArea : Widget, IScrollReceiver, IDragReceiver
 }
 
 /// <summary>A filled bar (health, water, progress) with an optional caption.</summary>
-public sealed class ValueBar : Widget
+public sealed class FillBar : Widget
 {
     public float Value = 1;
     public float MaxValue = 1;
@@ -329,7 +329,7 @@ public sealed class ValueBar : Widget
     public string Text = "";
     public float FontSize = 16;
 
-    public ValueBar() => RaycastTarget = false;
+    public FillBar() => RaycastTarget = false;
 
     public float Fraction => MaxValue > 0 && float.IsFinite(Value) ? MathUtil.Clamp01(Value / MaxValue) : 0;
 

@@ -4,10 +4,7 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
-using Korrin.Game.Items;
-using static Korrin.Game.Tests.Inventory.InventoryWorld;
+using static Korrin.Game.Tests.Items.InventoryWorld;
 
 namespace Korrin.Game.Tests.Characters;
 
@@ -183,8 +180,8 @@ internal sealed class CharacterNet : IDisposable
         db.ItemsList = [.. db.ItemsList, .. more];
         db.CreateDatabase();
         var chat = peer.World.CreateObject("Round");
-        chat.AddComponent<Korrin.Game.Net.NetworkGameplayManager>();
-        chat.AddComponent<Korrin.Game.Net.ChatLog>();
+        chat.AddComponent<Korrin.Game.Session.NetworkGameplayManager>();
+        chat.AddComponent<Korrin.Game.Session.ChatLog>();
         var saves = peer.World.CreateObject("PlayerSave").AddComponent<MemorySaveStore>();
         KorrinHub.Of(peer.World).PlayerSave = saves;
     }

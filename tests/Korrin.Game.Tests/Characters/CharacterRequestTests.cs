@@ -2,12 +2,8 @@ using System.Numerics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
-using Korrin.Game.Items;
-using Korrin.Game.Net;
 using static Korrin.Game.Tests.Characters.CharacterNet;
-using static Korrin.Game.Tests.Inventory.InventoryWorld;
+using static Korrin.Game.Tests.Items.InventoryWorld;
 
 namespace Korrin.Game.Tests.Characters;
 

@@ -3,11 +3,9 @@ using Korrin.Engine.Content;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Testing;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
-using Korrin.Game.Items;
 
 namespace Korrin.Game.Tests.Characters;
+using Korrin.Game.Core;
 
 /// <summary>The shipped player character template builds a working character.</summary>
 public sealed class CharacterTemplateTests : IDisposable
@@ -25,7 +23,7 @@ public sealed class CharacterTemplateTests : IDisposable
         var folder = Directory.CreateDirectory(Path.Combine(_root, "templates", "characters")).FullName;
         foreach (var f in s_files) File.Copy(Path.Combine(shipped, f), Path.Combine(folder, f));
         _w = new TestWorld(ContentLibrary.Load(_root, GameAssembly.Assembly));
-        _scope = Korrin.Game.Core.Korrin.Use(_w.World);
+        _scope = global::Korrin.Game.Core.Korrin.Use(_w.World);
     }
 
     public void Dispose()

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
 
 namespace Korrin.Game.Tests.Characters;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
 using static Korrin.Game.Tests.Characters.CharacterNet;
 
 namespace Korrin.Game.Tests.Characters;
@@ -165,7 +163,7 @@ public sealed class DamageNetworkTests : IDisposable
     {
         _n.AliceHoldsRifle();
         var alice = _n.Alice(_n.A);
-        alice.DoDamageByItemIndex(alice.AttackOrigin, Vector3.UnitZ, Inventory.InventoryWorld.Rifle, 0);
+        alice.DoDamageByItemIndex(alice.AttackOrigin, Vector3.UnitZ, Items.InventoryWorld.Rifle, 0);
         _n.Settle();
         // The rifle's view does 10 per pellet; the body hit box counts once.
         Assert.All(_n.Peers, p => Assert.Equal((90, alice.NetID), (_n.Bob(p).HP, _n.Bob(p).LastHitByID)));

@@ -1,7 +1,6 @@
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
-using Korrin.Game.Characters;
 using System.Numerics;
 
 namespace Korrin.Game.Tests.Control;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Korrin.Game.Characters;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Control;
 

@@ -4,8 +4,6 @@ using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
-using Korrin.Game.Characters;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Control;
 using Korrin.Game.Core;

@@ -2,8 +2,6 @@ using System.Numerics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
 
 namespace Korrin.Game.Tests.Control;
 

@@ -1,4 +1,3 @@
-using Korrin.Game.Net;
 
 namespace Korrin.Game.Tests.Core;
 using Korrin.Game.Core;

@@ -1,6 +1,5 @@
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Net;
 
 namespace Korrin.Game.Tests.Core;
 using Korrin.Game.Core;

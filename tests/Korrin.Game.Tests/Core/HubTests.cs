@@ -1,9 +1,5 @@
 using Korrin.Engine.Components;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Ai;
-using Korrin.Game.Items;
-using Korrin.Game.Net;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Core;
 using Korrin.Game.Core;

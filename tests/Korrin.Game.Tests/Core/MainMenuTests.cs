@@ -1,9 +1,7 @@
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Core;
-using Korrin.Game.Core;
 
 public sealed class MainMenuTests
 {

@@ -1,10 +1,6 @@
 using Korrin.Engine.Scenes;
-using Korrin.Game.Ai;
-using Korrin.Game.Net;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Core;
-using Korrin.Game.Core;
 
 /// <summary>Stand-ins that write down what the flow asked of them, in order, into one shared list.</summary>
 internal sealed class CallLog

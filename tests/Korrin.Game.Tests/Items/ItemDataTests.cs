@@ -2,13 +2,9 @@ using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
-using Korrin.Game.Ui;
 using System.Numerics;
 
 namespace Korrin.Game.Tests.Items;
-using Korrin.Game.Core;
 
 public sealed class ItemDataTests
 {

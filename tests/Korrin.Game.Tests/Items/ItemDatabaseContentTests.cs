@@ -1,7 +1,5 @@
 using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
 
 namespace Korrin.Game.Tests.Items;
 using Korrin.Game.Core;

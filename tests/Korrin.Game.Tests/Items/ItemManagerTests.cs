@@ -1,12 +1,8 @@
 using Korrin.Engine.Components;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
-using Korrin.Game.Net;
 using System.Numerics;
 
 namespace Korrin.Game.Tests.Items;
-using Korrin.Game.Core;
 
 public sealed class ItemManagerTests
 {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
 
 namespace Korrin.Game.Tests.Sync;
 

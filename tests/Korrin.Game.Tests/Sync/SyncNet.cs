@@ -4,10 +4,8 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
 
 namespace Korrin.Game.Tests.Sync;
-using Korrin.Game.Core;
 
 /// <summary>
 /// A host and two remote clients with Alice, the player character of client A, standing at

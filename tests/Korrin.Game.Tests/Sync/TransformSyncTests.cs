@@ -2,7 +2,6 @@ using System.Numerics;
 using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
-using Korrin.Game.Characters;
 
 namespace Korrin.Game.Tests.Sync;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
-using Korrin.Game.Ui;
-using ValueBar = Korrin.Game.Ui.ValueBar;
 
 namespace Korrin.Game.Tests.Ui;
 

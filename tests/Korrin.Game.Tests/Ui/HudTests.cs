@@ -3,9 +3,6 @@ using Korrin.Engine.Scenes;
 using Korrin.Engine.Input;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Ui;
-using Korrin.Game.Characters;
-using Korrin.Game.Net;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Ui;
 using Korrin.Game.Core;

@@ -5,10 +5,6 @@ using Korrin.Engine.Rendering;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
-using Korrin.Game.Items;
-using Korrin.Game.Levels;
-using Korrin.Game.Net;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Ui;
 using Korrin.Game.Core;

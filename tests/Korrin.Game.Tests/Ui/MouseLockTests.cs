@@ -1,5 +1,4 @@
 using Korrin.Engine.Input;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Ui;
 using Korrin.Game.Core;

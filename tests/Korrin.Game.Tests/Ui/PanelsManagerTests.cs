@@ -1,6 +1,5 @@
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Animation;
-using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Ui;
 

@@ -1,7 +1,5 @@
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
-using Korrin.Game.Tests.Equipment;
-using static Korrin.Game.Tests.Equipment.EquipmentWorld;
+using Korrin.Game.Tests.Items;
+using static Korrin.Game.Tests.Items.EquipmentWorld;
 
 namespace Korrin.Game.Tests.Weapons;
 

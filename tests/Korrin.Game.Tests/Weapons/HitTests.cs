@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Physics;
-using Korrin.Game.Characters;
-using Korrin.Game.Tests.Equipment;
+using Korrin.Game.Tests.Items;
 
 namespace Korrin.Game.Tests.Weapons;
 

@@ -3,12 +3,9 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Core;
-using Korrin.Game.Items;
 using Korrin.Game.Tests.Characters;
-using Korrin.Game.Tests.Equipment;
-using static Korrin.Game.Tests.Inventory.InventoryWorld;
+using Korrin.Game.Tests.Items;
+using static Korrin.Game.Tests.Items.InventoryWorld;
 
 namespace Korrin.Game.Tests.Weapons;
 

@@ -1,8 +1,6 @@
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Characters;
-using Korrin.Game.Items;
 
 namespace Korrin.Game.Tests.Weapons;
 using Korrin.Game.Core;

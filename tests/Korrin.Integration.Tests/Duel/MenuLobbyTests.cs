@@ -1,8 +1,6 @@
 using Korrin.Engine.Ui;
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Game.Characters;
-using Korrin.Game.Net;
 
 namespace Korrin.Integration.Tests.Duel;
 

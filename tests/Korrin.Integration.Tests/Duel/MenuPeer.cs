@@ -9,7 +9,6 @@ using Korrin.Engine.Ui;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Components;
 using Korrin.Game;
-using Korrin.Game.Net;
 
 namespace Korrin.Integration.Tests.Duel;
 using Korrin.Game.Core;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Game.Net;
 
 namespace Korrin.Integration.Tests.Lobby;
 

@@ -5,8 +5,6 @@ using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
-using Korrin.Game.Characters;
-using Korrin.Game.Net;
 
 namespace Korrin.Integration.Tests.Lobby;
 using Korrin.Game.Core;

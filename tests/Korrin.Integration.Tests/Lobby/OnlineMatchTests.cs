@@ -1,4 +1,3 @@
-using Korrin.Game.Net;
 using Korrin.Integration.Tests.Matchmaking;
 
 namespace Korrin.Integration.Tests.Lobby;

@@ -1,6 +1,5 @@
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
-using Korrin.Game.Core;
 using GameHub = Korrin.Game.Core.KorrinHub;
 
 namespace Korrin.Integration.Tests.Saves;

@@ -1,0 +1,380 @@
+using System.Globalization;
+using System.Text;
+using Korrin.Engine.Networking.Replication;
+using Korrin.Engine.Physics;
+
+namespace Korrin.Game.Characters;
+using Korrin.Game.Core;
+
+// What the character does with the world around it: interaction with objects in reach, items,
+// backpacks and boxes the server hands over, spawn and throw requests, its save, and chat.
+public partial class CharacterSystem
+{
+    /// <summary>Length of the interaction ray, metres.</summary>
+    public const float InteractReach = 3;
+
+    /// <summary>Slack the server allows on top of <see cref="InteractReach"/> (the eye sits above the attack origin).</summary>
+    public const float ReachMargin = 0.75f;
+
+    /// <summary>Farthest a placed or thrown object may appear from the character, metres.</summary>
+    public const float SpawnReach = 6;
+
+    /// <summary>Slack on a thrower's force over the item's own strength (rounding of the sent vector).</summary>
+    public const float ForceMargin = 1.01f;
+
+    /// <summary>Longest chat line the server passes on, in characters after cleaning.</summary>
+    public const int MaxChatLength = 160;
+
+    /// <summary>Longest save text the server accepts.</summary>
+    public const int MaxSaveTextLength = 64 * 1024;
+
+    /// <summary>Longest placed-object data text the server accepts.</summary>
+    public const int MaxItemDataLength = 4 * 1024;
+
+    private readonly List<RaycastHit> _rayHits = [];
+
+    private ICharacterSaveStore? SaveStore => Hub.PlayerSave as ICharacterSaveStore;
+
+    // ---- interaction ----
+
+    /// <summary>Every object along a 3 m ray, in the order the physics query gives them.</summary>
+    private List<GameObject> ObjectsAlongRay(Vector3 origin, Vector3 direction)
+    {
+        var found = new List<GameObject>();
+        if (!IsFinite(origin) || !IsFinite(direction)) return found;
+        _rayHits.Clear();
+        PhysicsWorld.Of(World).RaycastAll(origin, MathUtil.SafeNormalize(direction), _rayHits, InteractReach);
+        foreach (var hit in _rayHits)
+            if (hit.Collider != null) found.Add(hit.GameObject);
+        return found;
+    }
+
+    /// <summary>Every object looked at receives "GetInfo" (items show their description).</summary>
+    public void Checking(Vector3 origin, Vector3 direction)
+    {
+        foreach (var target in ObjectsAlongRay(origin, direction)) target.SendMessage("GetInfo");
+    }
+
+    /// <summary>The local player interacts with what it looks at: the server decides, the local objects give feedback at once.</summary>
+    public void Interactive(Vector3 origin, Vector3 direction)
+    {
+        if (!IsLocalPlayer) return;
+        CallCmdInteractive(origin, direction);
+        foreach (var target in ObjectsAlongRay(origin, direction)) target.SendMessage("PickupLocal", this);
+    }
+
+    public void Interactive(GameObject? target)
+    {
+        if (target == null || target.GetComponent<NetworkIdentity>() is not { IsSpawned: true } identity) return;
+        CallCmdDirectObjectInteractive(identity.NetId);
+    }
+
+    private bool InReach(GameObject target) =>
+        Vector3.Distance(target.Transform.Position, AttackOrigin) <= InteractReach + ReachMargin;
+
+    [Command]
+    internal void CmdDirectObjectInteractive(uint objectid)
+    {
+        var target = Server?.FindIdentity(objectid);
+        if (target == null)
+        {
+            Log.Warning($"{nameof(CmdDirectObjectInteractive)} from '{Name}': no object {objectid}");
+            return;
+        }
+        if (!InReach(target.GameObject))
+        {
+            Log.Warning($"{nameof(CmdDirectObjectInteractive)} from '{Name}' refused: '{target.Name}' is out of reach");
+            return;
+        }
+        target.GameObject.SendMessage("Pickup", this);
+    }
+
+    [Command]
+    internal void CmdInteractive(Vector3 origin, Vector3 direction)
+    {
+        if (!IsFinite(origin) || Vector3.Distance(origin, AttackOrigin) > ShotOriginReach)
+        {
+            Log.Warning($"{nameof(CmdInteractive)} from '{Name}' refused: the ray starts too far from the character");
+            return;
+        }
+        foreach (var target in ObjectsAlongRay(origin, direction))
+            if (InReach(target)) target.SendMessage("Pickup", this);
+    }
+
+    // ---- items handed over by the server ----
+
+    /// <summary>(Server) a pile this character picked up goes to its owner's inventory.</summary>
+    public void PickupItemCallback(ItemData item)
+    {
+        if (item == null) return;
+        if (Identity is not { IsSpawned: true })
+        {
+            // Outside a network game the character is its own owner.
+            TargetReciveItem(NetworkIdentity.NoOwner, item.ItemID, item.NumTag, item.Quantity);
+            return;
+        }
+        if (!IsServer || OwnerConnectionId == NetworkIdentity.NoOwner) return;
+        CallTargetReciveItem(OwnerConnectionId, item.ItemID, item.NumTag, item.Quantity);
+    }
+
+    [TargetRpc]
+    internal void TargetReciveItem(int connection, string? itemid, int numtag, int num)
+    {
+        if (inventory == null || itemid is null) return;
+        var item = Database?.GetItemDataByID(itemid);
+        var fits = inventory.AddItemTest(item, num);
+        inventory.ReceiveItem(itemid, numtag, num);
+        if (fits && item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+    }
+
+    /// <summary>A one-off positional sound at a world point.</summary>
+    private void PlaySoundAt(string clip, Vector3 position)
+    {
+        var o = World.CreateObject("Sound " + clip);
+        o.Transform.Position = position;
+        var source = o.AddComponent<global::Korrin.Engine.Audio.AudioSource>();
+        source.SpatialBlend = 1;
+        source.PlayOneShot(clip);
+        Destroy(o, 3);
+    }
+
+    /// <summary>Backpack contents: the three lists of an item list text (identifiers, counts, tags), added without the slot limit.</summary>
+    [TargetRpc]
+    internal void TargetReciveItemBackpack(int connection, string? itemdata)
+    {
+        if (inventory == null || string.IsNullOrEmpty(itemdata)) return;
+        inventory.UpdateCount += 1;
+        var db = Database;
+        if (db == null) return;
+        var lists = itemdata.Split(ItemListText.ListSeparator);
+        if (lists.Length < 3) return;
+        var ids = lists[0].Split(ItemListText.EntrySeparator);
+        var nums = lists[1].Split(ItemListText.EntrySeparator);
+        var tags = lists[2].Split(ItemListText.EntrySeparator);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (i >= nums.Length || i >= tags.Length) return;
+            if (ids[i].Length == 0) continue;
+            var item = db.GetItemDataByID(ids[i]);
+            if (item == null) continue;
+            inventory.AddItemByItemDataNoLimit(item, ItemListText.ReadIntOrZero(nums[i]), ItemListText.ReadIntOrZero(tags[i]), -1);
+        }
+    }
+
+    /// <summary>A storage box this character opened: the two inventories trade with each other.</summary>
+    [TargetRpc]
+    internal void TargetReciveStock(int connection, uint objectid)
+    {
+        var box = Client?.FindIdentity(objectid)?.GetComponent<CharacterInventory>();
+        if (box == null || inventory == null) return;
+        inventory.PeerTrade = box;
+        box.PeerTrade = inventory;
+    }
+
+    // ---- the character's save ----
+
+    /// <summary>The save suffix of this character: player id, level, character key and player name.</summary>
+    public string SaveKey() => UserID + "_" + World.Scenes.ActiveScene.Name + "_" + CharacterKey + "_" + UserName;
+
+    public void SaveCharacterData(bool saveToHost)
+    {
+        if (SaveStore is not { } store) return;
+        var text = store.GetPlayerSaveToText(this);
+        if (saveToHost) CallCmdSaveCharacterData(text);
+        else store.SaveToLocal(text);
+    }
+
+    public void LoadCharacterData(bool saveToHost)
+    {
+        if (!IsLocalPlayer) return;
+        var key = SaveKey();
+        if (saveToHost) CallCmdGetSaveData(key);
+        else if (SaveStore is { } store) store.ReceiveDataAndApply(store.GetDataFromLocal(key), this);
+    }
+
+    /// <summary>(Server) the character died: its save of this level starts afresh.</summary>
+    public void RemoveCharacterData()
+    {
+        if (IsServer && SaveStore is { } store) store.DeleteSave(UserID, CharacterKey, UserName);
+    }
+
+    // Save text field positions (0-based) of the player id, the player name and the character key.
+    private const int SaveFieldCount = 11, SaveUidField = 0, SaveNameField = 1, SaveKeyField = 10;
+
+    /// <summary>(Server) stores the owner's save, when it is this very character's save.</summary>
+    [Command]
+    internal void CmdSaveCharacterData(string? savedata)
+    {
+        if (SaveStore is not { } store) return;
+        if (UserID.Length == 0 || savedata is null || savedata.Length > MaxSaveTextLength)
+        {
+            Log.Warning($"{nameof(CmdSaveCharacterData)} from '{Name}' refused: no registered player or no usable save text");
+            return;
+        }
+        var fields = savedata.Split('^');
+        if (fields.Length != SaveFieldCount || fields[SaveUidField] != UserID || fields[SaveNameField] != UserName || fields[SaveKeyField] != CharacterKey)
+        {
+            Log.Warning($"{nameof(CmdSaveCharacterData)} from '{Name}' refused: the save is not this character's");
+            return;
+        }
+        store.SaveToServer(savedata);
+    }
+
+    /// <summary>(Server) sends the owner its save; the key must be the one the server builds for this character.</summary>
+    [Command]
+    internal void CmdGetSaveData(string? hasKey)
+    {
+        if (UserID.Length == 0 || SaveStore is not { } store) return;
+        var key = SaveKey();
+        if (hasKey != key)
+        {
+            Log.Warning($"{nameof(CmdGetSaveData)} from '{Name}' refused: the key is not this character's");
+            return;
+        }
+        CallTargetGetData(OwnerConnectionId, store.GetDataFromServer(key));
+    }
+
+    [TargetRpc]
+    internal void TargetGetData(int connection, string? data)
+    {
+        if (data is null || SaveStore is not { } store) return;
+        store.ReceiveDataAndApply(data, this);
+        // The automatic saves wait for this, so a blank character never overwrites its stored save.
+        Core.Korrin.playerManager?.OnCharacterDataLoaded(this);
+    }
+
+    // ---- spawn requests ----
+
+    [Command]
+    internal void CmdRequestSpawnObject(Vector3 position, Quaternion rotation, string? itemID, string? itemData)
+    {
+        if (!CheckSpawnPlace(nameof(CmdRequestSpawnObject), position, rotation)) return;
+        if (itemData is { Length: > MaxItemDataLength })
+        {
+            Log.Warning($"{nameof(CmdRequestSpawnObject)} from '{Name}' refused: item data too long");
+            return;
+        }
+        var db = Database;
+        var item = itemID is null ? null : db?.GetItemDataByID(itemID);
+        if (db == null || item == null || db.GetFPSitem(item.ItemIndex) is not FPSItemPlacing { Item: { } template })
+        {
+            Log.Warning($"{nameof(CmdRequestSpawnObject)} from '{Name}': '{itemID}' places nothing");
+            return;
+        }
+        var placed = SpawnOnAllPeers(template, position, rotation);
+        if (placed?.GetComponent<ObjectPlacing>() is not { } placing) return;
+        placing.ItemUID = NewUniqueID();
+        placing.ItemID = item.ItemID;
+    }
+
+    [Command]
+    internal void CmdRequestThrowObject(Vector3 position, Quaternion rotation, string? itemID, Vector3 force)
+    {
+        if (!CheckSpawnPlace(nameof(CmdRequestThrowObject), position, rotation) || !IsFinite(force)) return;
+        var db = Database;
+        var item = itemID is null ? null : db?.GetItemDataByID(itemID);
+        if (db == null || item == null || db.GetFPSitem(item.ItemIndex) is not FPSItemThrow { Item: { } template } throwable)
+        {
+            Log.Warning($"{nameof(CmdRequestThrowObject)} from '{Name}': '{itemID}' throws nothing");
+            return;
+        }
+        if (SentByRemoteClient)
+        {
+            var strongest = MathF.Max(throwable.Force1, throwable.Force2);
+            var length = force.Length();
+            if (length > strongest * ForceMargin) force *= strongest / length;
+        }
+        var thrown = SpawnOnAllPeers(template, position, rotation);
+        if (thrown == null) return;
+        if (thrown.GetComponent<DamageBase>() is { } damaging)
+        {
+            damaging.OwnerID = NetID;
+            damaging.OwnerTeam = Team;
+        }
+        thrown.GetComponent<Rigidbody>()?.AddForce(force, ForceMode.Impulse);
+    }
+
+    private bool CheckSpawnPlace(string command, Vector3 position, Quaternion rotation)
+    {
+        var rotationOk = float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
+        if (!IsFinite(position) || !rotationOk || (SentByRemoteClient && Vector3.Distance(position, Transform.Position) > SpawnReach))
+        {
+            Log.Warning($"{command} from '{Name}' refused: the place is not near the character");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Spawns a template on every peer: through the lobby manager when the scene has one, else through this server.</summary>
+    private GameObject? SpawnOnAllPeers(TemplateRef template, Vector3 position, Quaternion rotation)
+    {
+        if (Hub.GameNetwork is { } network) return network.RequestSpawnObject(template, position, rotation);
+        var turn = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        return Server?.Spawn(template.Name, position, turn);
+    }
+
+    /// <summary>A new placed-object id: three upper-case hexadecimal numbers joined by "-".</summary>
+    private string NewUniqueID()
+    {
+        var seconds = (long)Math.Round((DateTime.UtcNow - new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc)).TotalSeconds);
+        var running = unchecked((int)Math.Round(Time.RealtimeSinceStartup * 1_000_000.0));
+        var random = World.Random.Range(0, 1_000_000_000);
+        return string.Create(CultureInfo.InvariantCulture, $"{seconds:X}-{running:X}-{random:X}");
+    }
+
+    // ---- chat ----
+
+    /// <summary>(Server) passes a chat line on, under the speaker's own registered name, cleaned and capped.</summary>
+    [Command]
+    internal void CmdSendMessage(string? text)
+    {
+        var line = ChatLine(UserName, text);
+        if (line is null)
+        {
+            Log.Warning($"{nameof(CmdSendMessage)} from '{Name}' refused: nothing to say");
+            return;
+        }
+        CallRpcGotMessage(line);
+        if (!IsClient) RpcGotMessage(line);
+    }
+
+    [ClientRpc]
+    internal void RpcGotMessage(string? text)
+    {
+        if (text is null || Hub.NetworkGameplay?.GetComponent<ChatLog>() is not { } chat) return;
+        chat.Text += "\n" + text;
+    }
+
+    /// <summary>
+    /// The chat line the server sends: the speaker's name in the chat colour, then what was
+    /// said. The sender's text comes as "name : words"; its own name part is dropped, and markup,
+    /// control characters and anything past <see cref="MaxChatLength"/> are removed. Null when nothing is left to say.
+    /// </summary>
+    public static string? ChatLine(string speaker, string? text)
+    {
+        var said = CleanChat(text);
+        var colon = said.IndexOf(" : ", StringComparison.Ordinal);
+        if (colon >= 0) said = said[(colon + 3)..];
+        said = said.Trim();
+        if (said.Length > MaxChatLength) said = said[..MaxChatLength];
+        if (said.Length == 0) return null;
+        return "<color=yellow>" + CleanChat(speaker) + " : </color>" + said;
+    }
+
+    /// <summary>The text without markup tags (anything between "&lt;" and "&gt;", and stray brackets) or control characters.</summary>
+    public static string CleanChat(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(Math.Min(text.Length, 4 * MaxChatLength));
+        var inTag = false;
+        foreach (var c in text)
+        {
+            if (c == '<') { inTag = true; continue; }
+            if (c == '>') { inTag = false; continue; }
+            if (inTag || char.IsControl(c)) continue;
+            sb.Append(c);
+            if (sb.Length >= 4 * MaxChatLength) break;
+        }
+        return sb.ToString();
+    }
+}

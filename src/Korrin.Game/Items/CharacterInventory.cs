@@ -1,0 +1,737 @@
+using Korrin.Engine.Networking.Replication;
+
+namespace Korrin.Game.Items;
+
+/// <summary>
+/// The inventory of a character or a storage box: a list of slots with stacking, an optional
+/// slot limit, removal, queries, shortcut bindings, starter items, drops into the world and
+/// trading with an opened box. A player's inventory lives on the client that owns the
+/// character; the server does not mirror it. Items arrive through <see cref="ReceiveItem"/>
+/// and leave through commands, which the server checks before it spawns or changes anything.
+/// This file is the storage side; the body slots are in CharacterInventory.Equipment.cs and
+/// the texts in CharacterInventory.Texts.cs.
+/// </summary>
+public partial class CharacterInventory : NetworkBehaviour
+{
+    /// <summary>Most units a single command may move; more is taken as a forged request.</summary>
+    public const int MaxUnitsPerCommand = 1_000_000;
+
+    /// <summary>How far from the character, in metres, the server lets a drop land.</summary>
+    public const float DropReach = 4f;
+
+    /// <summary>Where <see cref="DropItemByCollector"/> puts a pile, relative to the character.</summary>
+    public static readonly Vector3 DropBesideOffset = new(-2f, 0f, -2f);
+
+    /// <summary>The body slots under this object, in hierarchy order.</summary>
+    public ItemSticker[] itemStickers = [];
+
+    /// <summary>The slots, in order; a slot leaves the list when its last unit goes.</summary>
+    public List<ItemCollector> Items = [];
+
+    [SyncVar(hook = nameof(OnInventoryChanged))] private string? stickerTextData;
+
+    /// <summary>Items given at start and on respawn.</summary>
+    public ItemDataPackage[] StarterItems = [];
+
+    [SyncVar] private int updateCount;
+
+    /// <summary>The slot limit applies.</summary>
+    public bool Limited;
+
+    /// <summary>Most occupied slots while <see cref="Limited"/>.</summary>
+    public int LimitedSlot = 30;
+
+    /// <summary>Set up: starter items applied or a sticker text received.</summary>
+    public bool IsReady;
+
+    /// <summary>The sticker that anchors the first-person view (the last of its kind).</summary>
+    public ItemSticker? FPSObject;
+
+    /// <summary>Give the starter items when first enabled.</summary>
+    public bool EquipStarter;
+
+    /// <summary>The inventory at the other end of an open trade (the box a character opened, or the character that opened a box).</summary>
+    public CharacterInventory? PeerTrade;
+
+    /// <summary>The body slot chosen in the inventory screen for the next received item.</summary>
+    public ItemSticker? stickerTarget;
+
+    /// <summary>The slot last taken into the hands whose item asks to be remembered.</summary>
+    public ItemCollector? previousPrimaryItem;
+
+    /// <summary>The slot whose first-person view is shown.</summary>
+    public ItemCollector? collectorAttachedTemp;
+
+    /// <summary>The <see cref="UpdateCount"/> last announced to the server.</summary>
+    public int LateUpdateCount;
+
+    private ItemListTextWriter? _textWriter;
+    private bool _wasEnabled;
+
+    /// <summary>
+    /// The item database of this world, or null when the scene has none. Read from this
+    /// object's own world rather than the hub of the running frame, so a call from outside
+    /// any frame (a test, another world's handler) still sees the right database.
+    /// </summary>
+    private ItemManager? Database => KorrinHub.Of(World).ItemManager;
+
+    protected override void Awake() => CollectStickers();
+
+    protected override void OnEnable()
+    {
+        if (_wasEnabled) return;
+        _wasEnabled = true;
+        TakePointer();
+        if (EquipStarter) ApplyStarterItem();
+        IsReady = true;
+    }
+
+    protected override void Update()
+    {
+        for (var i = 0; i < Items.Count; i++) Items[i].InventoryIndex = i;
+        AnnounceStickersWhenChanged();
+    }
+
+    /// <summary>Every change of contents, bindings or equipment moves the counter that drives announcing.</summary>
+    private void RaiseUpdateCount()
+    {
+        if (!_dressingFromText) UpdateCount = unchecked(UpdateCount + 1);
+    }
+
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    private static bool SameItem(ItemData? a, ItemData? b) => a != null && b != null && a.ItemID == b.ItemID;
+
+    // ---- adding ----
+
+    private enum AutoEquipRule { None, AutoEquip, AutoEquipOrToggle }
+
+    /// <summary>The main add: stacks onto the slot holding the item, else takes a new slot within the limit.</summary>
+    public ItemCollector? AddItemByItemData(ItemData? item, int num, int numtag, int shortcut)
+    {
+        RaiseUpdateCount();
+        var definition = DefinitionFor(item, num);
+        return definition is null ? null : Add(definition, num, numtag, shortcut, matchIndex: false, limited: true, AutoEquipRule.AutoEquip);
+    }
+
+    /// <summary>As <see cref="AddItemByItemData"/> without the slot limit and without automatic equipping.</summary>
+    public ItemCollector? AddItemByItemDataNoLimit(ItemData? item, int num, int numtag, int shortcut)
+    {
+        RaiseUpdateCount();
+        var definition = DefinitionFor(item, num);
+        return definition is null ? null : Add(definition, num, numtag, shortcut, matchIndex: false, limited: false, AutoEquipRule.None);
+    }
+
+    public ItemCollector? AddItemByIndex(int index, int num, int numtag)
+    {
+        RaiseUpdateCount();
+        var db = Database;
+        if (db == null || num < 1) return null;
+        var definition = db.GetItem(index);
+        return definition == null ? null : Add(definition, num, numtag, -1, matchIndex: true, limited: true, AutoEquipRule.AutoEquipOrToggle);
+    }
+
+    public ItemCollector? AddItemByCollector(ItemCollector? source) =>
+        AddItemByCollector(source, source?.Num ?? 0, source?.Shortcut ?? -1);
+
+    public ItemCollector? AddItemByCollector(ItemCollector? source, int num) =>
+        AddItemByCollector(source, num, source?.Shortcut ?? -1);
+
+    public ItemCollector? AddItemByCollector(ItemCollector? source, int num, int shortcut)
+    {
+        RaiseUpdateCount();
+        if (source is null) return null;
+        var definition = DefinitionFor(source.Item, num);
+        return definition is null ? null : Add(definition, num, source.NumTag, shortcut, matchIndex: false, limited: true, AutoEquipRule.AutoEquipOrToggle);
+    }
+
+    /// <summary>Would an add of <paramref name="num"/> units succeed.</summary>
+    public bool AddItemTest(ItemData? item, int num)
+    {
+        var definition = DefinitionFor(item, num);
+        if (definition is null) return false;
+        if (definition.Stack && FindSlot(definition) is not null) return true;
+        return !IsFull;
+    }
+
+    public bool AddItemTest(ItemCollector? source, int num) => source is not null && AddItemTest(source.Item, num);
+
+    /// <summary>The database's own definition for <paramref name="item"/>, when an add of <paramref name="num"/> may go ahead.</summary>
+    private ItemData? DefinitionFor(ItemData? item, int num)
+    {
+        var db = Database;
+        if (db == null || item == null || num < 1) return null;
+        var definition = db.CloneItemData(item);
+        return definition == null ? null : definition; // a destroyed definition reads as none
+    }
+
+    private bool IsFull => Limited && OccupiedSlots >= LimitedSlot;
+
+    private int OccupiedSlots
+    {
+        get
+        {
+            var n = 0;
+            foreach (var slot in Items)
+                if (slot.Item != null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Adds units of a database definition (the shared steps of every add).</summary>
+    private ItemCollector? Add(ItemData definition, int num, int numtag, int shortcut, bool matchIndex, bool limited, AutoEquipRule equip)
+    {
+        foreach (var slot in Items)
+        {
+            // Every slot's ItemIndex is its definition's index, so comparing it first skips most text comparisons.
+            var same = slot.ItemIndex == definition.ItemIndex && slot.Item != null && (matchIndex || SameItem(slot.Item, definition));
+            if (!same) continue;
+            if (!definition.Stack) break;
+            slot.Num = SaturatingAdd(slot.Num, num);
+            return slot;
+        }
+        if (limited && IsFull) return null;
+
+        var added = new ItemCollector
+        {
+            Item = definition,
+            ItemIndex = definition.ItemIndex,
+            NumTag = numtag,
+            Shortcut = shortcut,
+            EquipIndex = -1,
+            Num = definition.Stack ? num : 1,
+        };
+        Items.Add(added);
+
+        var model = EquipmentOf(definition);
+        if (model != null && (equip == AutoEquipRule.AutoEquip && model.AutoEquip
+            || equip == AutoEquipRule.AutoEquipOrToggle && (model.AutoEquip || model.AutoToggle)))
+        {
+            EquipItemByCollector(added);
+        }
+        return added;
+    }
+
+    // ---- removing ----
+
+    /// <summary>Removes from the first slot holding the item; asking for more than it holds empties it.</summary>
+    public bool RemoveItem(ItemData? item, int num) => RemoveUnits(item, num) > 0;
+
+    public bool RemoveItemByCollector(ItemCollector? slot, int num)
+    {
+        RaiseUpdateCount();
+        if (Database == null || num < 1 || slot is null || !Items.Contains(slot)) return false;
+        return TakeFromSlot(slot, num, logWhenEmpty: true) > 0;
+    }
+
+    public bool RemoveItemByIndex(int index, int num)
+    {
+        RaiseUpdateCount();
+        if (Database == null || num < 1) return false;
+        var slot = Items.Find(s => s.ItemIndex == index);
+        return slot is not null && TakeFromSlot(slot, num, logWhenEmpty: false) > 0;
+    }
+
+    public bool RemoveItemByCollectorIndex(int position, int num)
+    {
+        RaiseUpdateCount();
+        if (Database == null || num < 1 || position < 0 || position >= Items.Count) return false;
+        return TakeFromSlot(Items[position], num, logWhenEmpty: true) > 0;
+    }
+
+    /// <summary>Empties the inventory, taking every worn item off first.</summary>
+    public void RemoveAllItem()
+    {
+        RaiseUpdateCount();
+        if (Database != null)
+        {
+            for (var i = 0; i < Items.Count; i++)
+            {
+                Items[i].Num = 0;
+                RemoveEquipItemByCollector(Items[i]);
+            }
+        }
+        Items.Clear();
+    }
+
+    /// <summary>As <see cref="RemoveItem"/>, giving the number of units actually taken (0 when nothing was).</summary>
+    private int RemoveUnits(ItemData? item, int num)
+    {
+        RaiseUpdateCount();
+        if (Database == null || num < 1 || item == null) return 0;
+        var slot = FindSlot(item);
+        return slot is null ? 0 : TakeFromSlot(slot, num, logWhenEmpty: true);
+    }
+
+    private int TakeFromSlot(ItemCollector slot, int num, bool logWhenEmpty)
+    {
+        if (slot.Num < 1)
+        {
+            if (logWhenEmpty) Log.Info((slot.Item == null ? "" : slot.Item.ItemName) + " Is no more");
+            return 0;
+        }
+        var taken = Math.Min(slot.Num, num);
+        slot.Num -= taken;
+        if (slot.Num < 1)
+        {
+            RemoveEquipItemByCollector(slot);
+            Items.Remove(slot);
+        }
+        return taken;
+    }
+
+    // ---- queries ----
+
+    private ItemCollector? FindSlot(ItemData? item)
+    {
+        if (item == null) return null;
+        foreach (var slot in Items)
+            if (SameItem(slot.Item, item)) return slot;
+        return null;
+    }
+
+    /// <summary>Units in the first slot holding the item; slots of a non-stacking item are not summed.</summary>
+    public int GetItemNum(ItemData? item) => FindSlot(item)?.Num ?? 0;
+
+    public int GetItemNumByIndex(int index) => GetItemCollectorByItemIndex(index)?.Num ?? 0;
+
+    /// <summary>True when one slot alone holds at least <paramref name="num"/> units of the item.</summary>
+    public bool CheckItem(ItemData? item, int num)
+    {
+        if (num < 1 || item == null) return false;
+        foreach (var slot in Items)
+            if (SameItem(slot.Item, item) && slot.Num >= num) return true;
+        return false;
+    }
+
+    public bool CheckItemByIndex(int index, int num)
+    {
+        if (num < 1) return false;
+        foreach (var slot in Items)
+            if (slot.Item != null && slot.ItemIndex == index && slot.Num >= num) return true;
+        return false;
+    }
+
+    public ItemCollector? GetItemCollectorByItemIndex(int index) => Items.Find(s => s.Item != null && s.ItemIndex == index);
+
+    public ItemCollector? GetItemCollectorByShortCutIndex(int shortcut) =>
+        Database == null ? null : Items.Find(s => s.Shortcut == shortcut);
+
+    public ItemCollector? GetItemCollectorByEquipIndex(int index) =>
+        Database == null ? null : Items.Find(s => s.EquipIndex == index);
+
+    public ItemCollector? GetLatestItemCollector()
+    {
+        for (var i = Items.Count - 1; i >= 0; i--)
+            if (Items[i] is not null) return Items[i];
+        return null;
+    }
+
+    /// <summary>
+    /// The piles lying within <paramref name="radius"/> of the character, as new slot records
+    /// for the ground list of the inventory screen. A pile is any object in the scene that
+    /// carries <see cref="ItemData"/> (the same ones pickups see), not a definition of the database.
+    /// </summary>
+    public ItemCollector[] GetAllItemAround(float radius)
+    {
+        var found = new List<ItemCollector>();
+        var here = Transform.Position;
+        foreach (var pile in World.FindObjectsOfType<ItemData>())
+        {
+            if (IsDefinition(pile) || Vector3.Distance(pile.Transform.Position, here) > radius) continue;
+            found.Add(new ItemCollector { Item = pile, ItemIndex = pile.ItemIndex, Num = pile.Quantity, NumTag = pile.NumTag });
+        }
+        return [.. found];
+    }
+
+    private bool IsDefinition(ItemData item)
+    {
+        var db = Database;
+        if (db == null) return false;
+        foreach (var definition in db.ItemsList)
+            if (ReferenceEquals(definition, item)) return true;
+        return false;
+    }
+
+    // ---- shortcuts ----
+
+    public void SwarpShortcut(ItemCollector? slot1, ItemCollector? slot2)
+    {
+        if (slot1 is null || slot2 is null) return;
+        (slot1.Shortcut, slot2.Shortcut) = (slot2.Shortcut, slot1.Shortcut);
+        RaiseUpdateCount();
+    }
+
+    public void CopyShortcut(ItemCollector? slot, ItemCollector? source)
+    {
+        if (slot is null || source is null) return;
+        slot.Shortcut = source.Shortcut;
+        RaiseUpdateCount();
+    }
+
+    /// <summary>Binds <paramref name="slot"/> to <paramref name="shortcut"/> and unbinds every other slot from it.</summary>
+    public void DeleteShortcut(ItemCollector? slot, int shortcut)
+    {
+        if (slot is null || Database == null) return;
+        slot.Shortcut = shortcut;
+        foreach (var other in Items)
+            if (!ReferenceEquals(other, slot) && other.Shortcut == shortcut) other.Shortcut = -1;
+        RaiseUpdateCount();
+    }
+
+    // ---- starter items ----
+
+    public void ApplyStarterItem()
+    {
+        RaiseUpdateCount();
+        IsReady = true;
+        SetupStarterItem();
+        AnnounceStickers();
+    }
+
+    /// <summary>Replaces the contents by the starter items, bound to shortcuts 0, 1, 2... in list order.</summary>
+    public void SetupStarterItem()
+    {
+        RemoveAllItem();
+        var shortcut = 0;
+        foreach (var package in StarterItems)
+        {
+            if (package is null || package.item == null) continue;
+            AddItemByItemData(package.item, package.Num, -1, shortcut);
+            shortcut++;
+        }
+
+        foreach (var slot in Items)
+        {
+            var model = EquipmentOf(slot.Item);
+            if (model == null || model.itemType is not (EquipType.PrimaryGun or EquipType.SecondaryGun or EquipType.MeleeWeapon)) continue;
+            if (model.AutoEquip || model.AutoToggle)
+            {
+                EquipItemByCollector(slot);
+                ToggleUseEquipped(slot);
+            }
+            break;
+        }
+    }
+
+    // ---- receiving ----
+
+    /// <summary>
+    /// Takes in an item the server handed to this (owning) client: makes room for a unique
+    /// item first, then adds it, onto the chosen body slot when the screen picked one.
+    /// The pile in the world is already gone, so an item that does not fit is lost.
+    /// </summary>
+    public void ReceiveItem(string? itemid, int numtag, int num)
+    {
+        var db = Database;
+        if (db == null || itemid is null) return;
+        var definition = db.GetItemDataByID(itemid);
+        if (definition == null || !AddItemTest(definition, num)) return;
+
+        var target = stickerTarget;
+        if (target == null)
+        {
+            DropItemBySameEquipType(definition);
+            AddItemByItemData(definition, num, numtag, FreeShortcutFor(definition));
+            return;
+        }
+        if (!DropItemBySticker(target)) DropItemBySameEquipType(definition);
+        var slot = AddItemByItemData(definition, num, numtag, target.Index);
+        if (slot is not null)
+        {
+            EquipItemToStickerByCollector(slot, target);
+            OnViewChanged();
+        }
+        stickerTarget = null;
+    }
+
+    /// <summary>
+    /// The first number key not yet bound, for an item that can be held or worn and has no slot
+    /// yet: a picked-up gun is then one key press away from the hands. -1 otherwise.
+    /// </summary>
+    private int FreeShortcutFor(ItemData definition)
+    {
+        if (definition.ItemFPS is null && definition.ItemEquip is null) return -1;
+        if (Items.Exists(s => s.ItemIndex == definition.ItemIndex && definition.Stack)) return -1;
+        for (var k = 0; k < GameInputBindings.SlotCount; k++)
+            if (!Items.Exists(s => s.Shortcut == k)) return k;
+        return -1;
+    }
+
+    // ---- dropping ----
+
+    /// <summary>Removes units of the item and asks the server to put them down at the character.</summary>
+    public void DropItem(ItemData? item, int num, int numtag)
+    {
+        RaiseUpdateCount();
+        if (item == null) return;
+        var itemid = item.ItemID;
+        var taken = RemoveUnits(item, num);
+        if (taken > 0) SendDrop(itemid, numtag, taken, Transform.Position, TemplateRotation(item));
+    }
+
+    /// <summary>Removes units from that slot and asks the server to put them down beside the character.</summary>
+    public void DropItemByCollector(ItemCollector? slot, int num)
+    {
+        RaiseUpdateCount();
+        if (slot is null || slot.Item == null) return;
+        var item = slot.Item;
+        var itemid = item.ItemID;
+        var numtag = slot.NumTag;
+        if (Database == null || num < 1 || !Items.Contains(slot)) return;
+        var taken = TakeFromSlot(slot, num, logWhenEmpty: true);
+        if (taken > 0) SendDrop(itemid, numtag, taken, Transform.Position + DropBesideOffset, TemplateRotation(item));
+    }
+
+    /// <summary>
+    /// Keeps unique items of one kind within the number of body slots of that kind: drops a
+    /// unique item of the same kind from the bag, else one that is worn once they fill every slot.
+    /// </summary>
+    public bool DropItemBySameEquipType(ItemData? item)
+    {
+        var model = EquipmentOf(item);
+        if (model == null) return false;
+        var kind = model.itemType;
+        var slotsOfKind = 0;
+        foreach (var sticker in itemStickers)
+            if (sticker != null && sticker.equipType == kind) slotsOfKind++;
+
+        foreach (var slot in Items)
+        {
+            if (!IsUniqueOfKind(slot, kind) || slot.EquipIndex != -1) continue;
+            Log.Info("Drop from inventory" + slot.Item!.ItemName);
+            DropItemByCollector(slot, slot.Num);
+            return true;
+        }
+
+        var count = 0;
+        foreach (var slot in Items)
+        {
+            if (!IsUniqueOfKind(slot, kind)) continue;
+            count++;
+            if (count < slotsOfKind || slot.EquipIndex == -1) continue;
+            Log.Info("Drop from slot" + slot.Item!.ItemName);
+            DropItemByCollector(slot, slot.Num);
+            return true;
+        }
+        return false;
+    }
+
+    private bool IsUniqueOfKind(ItemCollector slot, EquipType kind)
+    {
+        if (slot.Item == null || !slot.Item.UniqueItem) return false;
+        var model = EquipmentOf(slot.Item);
+        return model != null && model.itemType == kind;
+    }
+
+    /// <summary>Drops, whole, the first slot worn on that sticker; true when there was one.</summary>
+    public bool DropItemBySticker(ItemSticker? sticker)
+    {
+        if (sticker == null) return false;
+        var slot = Items.Find(s => s.EquipIndex == sticker.Index);
+        if (slot is null) return false;
+        DropItemByCollector(slot, slot.Num);
+        return true;
+    }
+
+    /// <summary>Asks the server to put a pile down; a world without a network puts it down itself.</summary>
+    private void SendDrop(string itemid, int numtag, int num, Vector3 position, Quaternion rotation)
+    {
+        if (IsNetworked) CallCmdDropitem(itemid, numtag, num, position, rotation);
+        else CmdDropitem(itemid, numtag, num, position, rotation);
+    }
+
+    /// <summary>
+    /// Server: put down a pile the owner removed from its inventory. The sender must own this
+    /// character (the replication layer drops commands from anyone else); the count must be
+    /// positive and bounded, the item must exist, and the pile lands near the character,
+    /// whatever position the client sent.
+    /// </summary>
+    [Command]
+    internal void CmdDropitem(string? itemid, int numtag, int num, Vector3 position, Quaternion rotation)
+    {
+        if (!IsCountAllowed(num, nameof(CmdDropitem))) return;
+        var definition = KnownItem(itemid, nameof(CmdDropitem));
+        if (definition == null) return;
+
+        var here = Transform.Position;
+        if (!IsFinite(position) || Vector3.Distance(position, here) > DropReach)
+        {
+            Log.Warning($"{nameof(CmdDropitem)} from '{Name}': drop position out of reach, putting it at the character");
+            position = here;
+        }
+        rotation = IsFinite(rotation) && rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        SpawnPile(definition, numtag, num, position, rotation);
+    }
+
+    /// <summary>Creates a world copy of the definition holding <paramref name="num"/> units and spawns it on every peer.</summary>
+    private void SpawnPile(ItemData definition, int numtag, int num, Vector3 position, Quaternion rotation)
+    {
+        var template = definition.GameObject.TemplateName;
+        if (template is null)
+        {
+            Log.Warning($"item '{definition.ItemName}' has no template to drop");
+            return;
+        }
+        var server = Server;
+        if (IsNetworked && (server is null || !IsServer)) return;
+        var pile = World.Instantiate(template, position, rotation);
+        var data = pile == null ? null : pile.GetComponent<ItemData>();
+        if (data == null)
+        {
+            if (pile != null) GameObject.Destroy(pile);
+            return;
+        }
+        data.SetupDrop(numtag, num);
+        if (server is not null && !server.Spawn(pile!)) GameObject.Destroy(pile);
+    }
+
+    /// <summary>A pile is dropped turned as its item's template is.</summary>
+    private static Quaternion TemplateRotation(ItemData item) => item.Transform.LocalRotation;
+
+    /// <summary>This copy is spawned on a network; otherwise the world is local and decides alone.</summary>
+    private bool IsNetworked => Identity is { IsSpawned: true };
+
+    /// <summary>The equipment model of an item, read from the database's copy of its template.</summary>
+    private ItemEquipment? EquipmentOf(ItemData? item) =>
+        item == null || item.ItemEquip is null ? null : Database?.GetPrototype<ItemEquipment>(item.ItemEquip);
+
+    private static bool HasFirstPersonView(ItemData item) => item.ItemFPS is not null;
+
+    // ---- trading with an opened box ----
+
+    /// <summary>Writes <paramref name="slot"/>'s item, units and tag into the slot at <paramref name="position"/>.</summary>
+    public void PutCollector(ItemCollector? slot, int position)
+    {
+        if (slot is null || slot.Item == null) return;
+        putCollector(slot.Item.ItemID, position, slot.Num, slot.NumTag);
+        RaiseUpdateCount();
+    }
+
+    /// <summary>The slot at <paramref name="position"/> gets the item <paramref name="itemid"/>, unbound.</summary>
+    public void putCollector(string? itemid, int position, int num, int numtag)
+    {
+        RaiseUpdateCount();
+        var db = Database;
+        if (db == null || itemid is null || num < 1 || position < 0 || position >= Items.Count) return;
+        var definition = db.GetItemDataByID(itemid);
+        if (definition == null) return;
+        var slot = Items[position];
+        slot.Item = definition;
+        slot.ItemIndex = definition.ItemIndex;
+        slot.Num = num;
+        slot.NumTag = numtag;
+        slot.Shortcut = -1;
+    }
+
+    /// <summary>Exchanges the contents of two slots.</summary>
+    public void SwarpCollector(ItemCollector? slot1, ItemCollector? slot2)
+    {
+        if (slot1 is null || slot2 is null) return;
+        var temp = new ItemCollector();
+        CopyCollector(slot1, temp);
+        CopyCollector(slot2, slot1);
+        CopyCollector(temp, slot2);
+        RaiseUpdateCount();
+    }
+
+    private static void CopyCollector(ItemCollector from, ItemCollector to)
+    {
+        to.Active = from.Active;
+        to.ItemIndex = from.ItemIndex;
+        to.Item = from.Item;
+        to.Num = from.Num;
+        to.NumTag = from.NumTag;
+        to.Shortcut = from.Shortcut;
+        to.EquipIndex = from.EquipIndex;
+    }
+
+    public void AddItemByCollectorSync(ItemCollector? slot)
+    {
+        if (slot is null || slot.Item == null) return;
+        CallCmdAddItemSync(slot.Item.ItemID, slot.Num, slot.NumTag, slot.Shortcut);
+    }
+
+    public void AddItemByCollectorSync(ItemCollector? slot, int num, int shortcut)
+    {
+        if (slot is null || slot.Item == null) return;
+        CallCmdAddItemSync(slot.Item.ItemID, num, slot.NumTag, shortcut);
+    }
+
+    public void RemoveItemByCollectorSync(ItemCollector? slot, int num)
+    {
+        if (slot is null || PeerTrade == null) return;
+        CallCmdRemoveItemSync(PeerTrade.Items.IndexOf(slot), num);
+    }
+
+    public void PutCollectorSync(ItemCollector? slot, int position)
+    {
+        if (slot is null || slot.Item == null) return;
+        CallCmdPutCollector(slot.Item.ItemID, position, slot.Num, slot.NumTag);
+    }
+
+    /// <summary>Server: the owner moves units into the opened box.</summary>
+    [Command]
+    internal void CmdAddItemSync(string? itemid, int num, int numtag, int shortcut)
+    {
+        Log.Info("***Reciev Trad from " + itemid);
+        var peer = PeerTrade;
+        if (peer == null || !IsCountAllowed(num, nameof(CmdAddItemSync))) return;
+        var definition = KnownItem(itemid, nameof(CmdAddItemSync));
+        if (definition == null) return;
+        peer.AddItemByItemData(definition, num, numtag, shortcut);
+    }
+
+    /// <summary>Server: the owner takes units out of the opened box.</summary>
+    [Command]
+    internal void CmdRemoveItemSync(int index, int num)
+    {
+        var peer = PeerTrade;
+        Log.Info("Remove " + (peer == null ? "" : peer.Name) + " index " + index);
+        if (peer == null || !IsCountAllowed(num, nameof(CmdRemoveItemSync))) return;
+        if (index < 0 || index >= peer.Items.Count)
+        {
+            Log.Warning($"{nameof(CmdRemoveItemSync)} from '{Name}': no slot {index} in '{peer.Name}'");
+            return;
+        }
+        peer.RemoveItemByCollectorIndex(index, num);
+    }
+
+    /// <summary>Server: the owner rewrites a slot of the opened box.</summary>
+    [Command]
+    internal void CmdPutCollector(string? itemid, int invid, int num, int numtag)
+    {
+        var peer = PeerTrade;
+        if (peer == null || !IsCountAllowed(num, nameof(CmdPutCollector))) return;
+        if (invid < 0 || invid >= peer.Items.Count)
+        {
+            Log.Warning($"{nameof(CmdPutCollector)} from '{Name}': no slot {invid} in '{peer.Name}'");
+            return;
+        }
+        if (KnownItem(itemid, nameof(CmdPutCollector)) == null) return;
+        peer.putCollector(itemid, invid, num, numtag);
+    }
+
+    // ---- checks of commands ----
+
+    private bool IsCountAllowed(int num, string command)
+    {
+        if (num is >= 1 and <= MaxUnitsPerCommand) return true;
+        Log.Warning($"{command} from '{Name}': refused count {num}");
+        return false;
+    }
+
+    private ItemData? KnownItem(string? itemid, string command)
+    {
+        var db = Database;
+        var definition = db == null || itemid is null ? null : db.GetItemDataByID(itemid);
+        if (definition != null) return definition;
+        Log.Warning($"{command} from '{Name}': unknown item");
+        return null;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) =>
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+}

@@ -1,0 +1,71 @@
+using Korrin.Engine.Ui;
+
+namespace Korrin.Game.Ui;
+using Korrin.Game.Core;
+
+/// <summary>
+/// The minimap: the map picture (a camera's texture) with a marker for the player. With
+/// <see cref="FixedPlayer"/> the map scrolls under a marker kept in the middle; without, the
+/// marker moves over the map. The world's centre is the map's centre; +Z is up the map.
+/// A world size of 0 (or less) leaves the map hidden.
+/// </summary>
+public class Minimap : Component
+{
+    public bool FixedPlayer;
+    public Vector2 WorldRealSize = new(1000, 1000);
+    public RectLayout? MiniMap;
+    public GameObject? Player;
+    public RectLayout? SafeArea;
+    public RectLayout? DeadArea;
+    public RectLayout? PlayerIndicator;
+    public float MapScale = 1;
+
+    private Vector2 _baseSize;
+
+    private bool WorldSizeValid => WorldRealSize.X > 0 && WorldRealSize.Y > 0 && float.IsFinite(WorldRealSize.X) && float.IsFinite(WorldRealSize.Y);
+
+    public void Zoom(float zoom)
+    {
+        if (MiniMap == null) return;
+        if (_baseSize == Vector2.Zero) _baseSize = MiniMap!.Size / MathF.Max(1, MapScale);
+        MapScale += zoom;
+        if (!(MapScale >= 1))
+        {
+            MiniMap!.Position = Vector2.Zero;
+            MapScale = 1;
+        }
+        MiniMap!.Transform.LocalScale = new Vector3(MapScale, MapScale, 1);
+        // The layout does not read the transform's scale, so the picture is sized too.
+        MiniMap.Size = _baseSize * MapScale;
+    }
+
+    /// <summary>The map position of a world position, on a map of that size (y up the map).</summary>
+    public Vector2 WorldPositionToMap(Vector2 minimap, Vector3 realposition) =>
+        new(realposition.X * minimap.X / WorldRealSize.X, realposition.Z * minimap.Y / WorldRealSize.Y);
+
+#pragma warning disable IDE1006, CA1822 // the game's own name
+    public Vector2 resize(Vector2 minimap, Vector2 realsize) => minimap / realsize;
+#pragma warning restore IDE1006, CA1822
+
+    protected override void LateUpdate()
+    {
+        if (MiniMap != null) MiniMap!.GameObject.SetActive(WorldSizeValid);
+        if (!WorldSizeValid) return;
+        if (Player == null && Korrin.playerManager?.PlayingCharacter is { } c && c != null) Player = c.GameObject;
+        if (MiniMap == null || PlayerIndicator == null || Player == null) return;
+        var map = MiniMap!.Size;
+        var position = Player!.Transform.Position;
+        if (FixedPlayer)
+        {
+            MiniMap.Position = ToLayout(WorldPositionToMap(-map, position));
+            PlayerIndicator!.Position = Vector2.Zero;
+        }
+        else PlayerIndicator!.Position = ToLayout(WorldPositionToMap(map, position));
+
+        var euler = PlayerIndicator.Transform.LocalEulerAngles;
+        PlayerIndicator.Transform.LocalEulerAngles = new Vector3(euler.X, euler.Y, -Player.Transform.EulerAngles.Y);
+    }
+
+    /// <summary>Layout positions grow downward, the map's y grows up.</summary>
+    private static Vector2 ToLayout(Vector2 map) => new(map.X, -map.Y);
+}

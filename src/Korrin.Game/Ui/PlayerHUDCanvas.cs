@@ -1,0 +1,247 @@
+using Korrin.Engine.Input;
+using Korrin.Engine.Rendering;
+using Korrin.Engine.Ui;
+using EngineCamera = Korrin.Engine.Rendering.Camera;
+using UiCanvas = Korrin.Engine.Ui.Canvas;
+
+namespace Korrin.Game.Ui;
+using Korrin.Game.Core;
+
+/// <summary>
+/// The in-game HUD, a panel manager of its own: bars, ammunition, crosshair and hit marker, the
+/// floating info text of what is under the crosshair, the minimap, a kill message line and the
+/// in-game panels (menu, map, inventory). It follows the local player's character every frame,
+/// hides itself while that character is dead, and frees the pointer while a panel that needs
+/// it is open.
+/// </summary>
+public class PlayerHUDCanvas : PanelsManager
+{
+    /// <summary>Seconds the info text stays after the last request for it.</summary>
+    public const float InfoHoldTime = 0.1f;
+
+    /// <summary>Seconds the HUD's own hit marker shows when no item view draws one.</summary>
+    public const float HitMarkerTime = 0.2f;
+
+    public GameObject? SecondItemLoader;
+    public RectLayout? Canvas;
+    public ValueBar? HPbar;
+    public ValueBar? WaterBar;
+    public GameObject? MiniMap;
+    public Minimap? Map;
+    public Label? AmmoText;
+    public GameObject? Crosshair;
+    public GameObject? CrosshairHit;
+    public GameObject? CrosshairScope;
+    public Label? GameTime;
+    public GameObject? ImageDrag;
+    public GameObject? KillFeed;
+    public Label? AliveText;
+    public GameObject? Equipped;
+    public GameObject? Equipped2;
+    public Label? Info;
+#pragma warning disable IDE1006, CA1707 // the game's own names
+    public bool isShowinfo;
+    public float timeInfo = -1000;
+#pragma warning restore IDE1006, CA1707
+    public GameObject? ProcessPopup;
+    public GameObject? MobileController;
+
+    /// <summary>One line telling who killed whom; shown for <see cref="KillTextTime"/> seconds.</summary>
+    public Label? KillText;
+    public float KillTextTime = 4;
+
+    /// <summary>Seconds between looks for characters that died (for the kill message line).</summary>
+    public const float KillWatchInterval = 0.25f;
+
+    private float _killTextSince = -1000;
+    private float _killWatchAt;
+    private readonly Dictionary<DamageManager, bool> _aliveBefore = [];
+    private float _hitSince = -1000;
+
+    /// <summary>The last info text shown (with its world position).</summary>
+    public string InfoText { get; private set; } = "";
+    public Vector3 InfoPosition { get; private set; }
+
+    /// <summary>The name of the picture each crosshair part shows, as the held item's view asked.</summary>
+    public string CrosshairPicture { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        KorrinHub.Of(World).Hud = this;
+        var pages = AllPages();
+        if (Pages.Length > 0 && pages.Count > 0) ClosePanel(pages[0]);
+    }
+
+    public virtual void ResetAllHud()
+    {
+        foreach (var page in AllPages())
+        {
+            page.OpenPanel(false);
+            if (page.IsActiveAndEnabled) StartRoutine(DisablePanelDeleyed(page));
+        }
+    }
+
+    public virtual void ShowInfo(string info, Vector3 position)
+    {
+        InfoText = info;
+        InfoPosition = position;
+        if (Info == null) return;
+        isShowinfo = true;
+        Info!.GameObject.SetActive(true);
+        if (Info.GetComponent<RectLayout>() is { } layout) layout.Position = GetWorldSpaceUIposition(position);
+        Info.Text = info;
+        timeInfo = Time.Time;
+    }
+
+    /// <summary>
+    /// Where a world position shows on the HUD, as an offset from its centre in reference
+    /// pixels (y downward); (0, 0) without a main camera.
+    /// </summary>
+    public Vector2 GetWorldSpaceUIposition(Vector3 position)
+    {
+        var camera = EngineCamera.MainOf(World);
+        if (camera is null) return Vector2.Zero;
+        var size = CanvasSize();
+        var screen = World.GetService<InputState>()?.ScreenSize ?? Vector2.Zero;
+        var aspect = screen.X > 0 && screen.Y > 0 ? screen.X / screen.Y : size.X > 0 && size.Y > 0 ? size.X / size.Y : 16f / 9f;
+        var v = camera.WorldToViewportPoint(position, aspect);
+        return new Vector2(v.X * size.X - size.X / 2, v.Y * size.Y - size.Y / 2);
+    }
+
+    private Vector2 CanvasSize()
+    {
+        if (Canvas == null) return Vector2.Zero;
+        var scale = Canvas!.GetComponentInParent<UiCanvas>()?.Scale ?? 1;
+        var rect = Canvas.Rect;
+        return rect.Width > 0 && rect.Height > 0 && scale > 0 ? rect.Size / scale : Canvas.Size;
+    }
+
+    /// <summary>Opens the second inventory window for a box or another character, or closes it when open.</summary>
+    public void OpenSecondInventory(GameObject? inventory, int type)
+    {
+        if (!IsPanelOpened("InventoryTrade"))
+        {
+            SecondItemLoader?.SendMessage("OpenInventory", inventory);
+            OpenPanelByName("InventoryTrade");
+        }
+        else ClosePanelByName("InventoryTrade");
+    }
+
+    public void CloseSecondInventory() => ClosePanelByName("InventoryTrade");
+
+    /// <summary>Shows or hides one crosshair part with a picture.</summary>
+    public void SetCrosshairPart(GameObject? part, bool active, string picture)
+    {
+        if (part == null) return;
+        part!.SetActive(active);
+        if (active && ReferenceEquals(part, Crosshair)) CrosshairPicture = picture;
+    }
+
+    /// <summary>The local player's hit landed: the held item's crosshair marks it, or the HUD's own marker does.</summary>
+    public void ShowHit()
+    {
+        var character = Korrin.playerManager?.PlayingCharacter;
+        var view = character != null ? character!.GetComponentInChildren<Crosshair>() : null;
+        if (view is not null) view.Hit();
+        else _hitSince = Time.Time;
+    }
+
+    /// <summary>Shows one line such as "Mara killed Alex" for a few seconds.</summary>
+    public void ShowKillMessage(string text)
+    {
+        if (KillText == null) return;
+        KillText!.Text = text;
+        KillText.GameObject.SetActive(true);
+        _killTextSince = Time.Time;
+    }
+
+    /// <summary>
+    /// Shows "killer killed victim" (or "victim died") when a character that was alive at the
+    /// last look is dead now; the killer is the character whose id hit it last.
+    /// </summary>
+    private void WatchForKills()
+    {
+        if (KillText == null || Time.Time < _killWatchAt) return;
+        _killWatchAt = Time.Time + KillWatchInterval;
+        var characters = World.FindObjectsOfType<CharacterSystem>();
+        foreach (var c in characters)
+        {
+            var was = _aliveBefore.TryGetValue(c, out var alive) && alive;
+            _aliveBefore[c] = c.IsAlive;
+            if (!was || c.IsAlive) continue;
+            CharacterSystem? killer = null;
+            if (c.LastHitByID != -1 && c.LastHitByID != c.NetID)
+                foreach (var k in characters)
+                    if (k.NetID == c.LastHitByID) killer = k;
+            ShowKillMessage(killer is null ? $"{ShownName(c)} died" : $"{ShownName(killer)} killed {ShownName(c)}");
+        }
+        // Forget characters that are gone.
+        foreach (var gone in _aliveBefore.Keys.Where(k => k.IsDestroyed).ToList()) _aliveBefore.Remove(gone);
+    }
+
+    private static string ShownName(DamageManager c) => c.UserName.Length > 0 ? c.UserName : c.Name;
+
+    protected override void Update()
+    {
+        WatchForKills();
+        // During a round the input controller opens the in-game menu; before a round has begun
+        // (or in a level without a round manager) the HUD answers the menu key itself.
+        if (Korrin.gameManager is not { IsPlaying: true } && World.GetService<InputState>() is { } input
+            && input.GetButtonDown(GameInputBindings.Menu) && UiSystem.Of(World).Focused is null)
+            TogglePanelByName(InGameMenuPanel);
+        var playerManager = Korrin.playerManager;
+        if (playerManager is null || Canvas == null) return;
+        var shown = true;
+        var c = playerManager.PlayingCharacter;
+        if (c != null && !c!.IsAlive)
+        {
+            Canvas!.GameObject.SetActive(false);
+            Crosshair?.SetActive(false);
+            CrosshairHit?.SetActive(false);
+            CrosshairScope?.SetActive(false);
+            shown = false;
+        }
+        else
+        {
+            if (c != null)
+            {
+                if (c is HumanCharacter)
+                {
+                    Canvas!.GameObject.SetActive(true);
+                    if (Map != null) Map!.Player = c.GameObject;
+                    if (HPbar != null)
+                    {
+                        HPbar!.Value = c.HP;
+                        HPbar.ValueMax = c.HPmax;
+                    }
+                    if (AmmoText != null)
+                    {
+                        // Empty hands show no ammunition rather than the last gun's.
+                        var held = c.inventory != null ? c.inventory!.FPSEquipment : null;
+                        var ammo = held != null ? held!.Info : "";
+                        if (AmmoText!.Text != ammo) AmmoText.Text = ammo;
+                    }
+                    shown = true;
+                }
+                else shown = false;
+            }
+            if (c is not null && c.GetComponentInChildren<Crosshair>() is null && CrosshairHit != null)
+                CrosshairHit!.SetActive(Time.Time - _hitSince < HitMarkerTime);
+        }
+
+        foreach (var page in AllPages())
+            if (!page.LockMouse && page.GameObject.ActiveSelf) shown = false;
+
+        MobileController?.SetActive(shown && MouseLock.TouchControlsChosen(World));
+        MiniMap?.SetActive(shown);
+        MouseLock.MouseLocked = shown;
+
+        if (Info != null)
+        {
+            Info!.GameObject.SetActive(isShowinfo);
+            if (Time.Time - timeInfo >= InfoHoldTime) isShowinfo = false;
+        }
+        if (KillText != null && KillText!.GameObject.ActiveSelf && Time.Time - _killTextSince >= KillTextTime)
+            KillText.GameObject.SetActive(false);
+    }
+}

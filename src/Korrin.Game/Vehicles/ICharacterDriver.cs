@@ -1,0 +1,18 @@
+namespace Korrin.Game.Vehicles;
+
+/// <summary>
+/// A character's seat in vehicles, as the first-person controller uses it. The vehicle work's
+/// seat component on the character implements it; the controller finds it on its object and
+/// leaves driving alone when there is none.
+/// </summary>
+public interface ICharacterDriver
+{
+    /// <summary>The character sits in a seat (<c>DrivingSeat</c> is set).</summary>
+    bool IsSeated { get; }
+
+    /// <summary>Steering (x) and throttle (y) input; <paramref name="brake"/> is the jump input.</summary>
+    void Drive(Vector2 axis, bool brake);
+
+    /// <summary>Asks to leave the vehicle.</summary>
+    void OutVehicle();
+}

@@ -1,0 +1,48 @@
+using Korrin.Engine.Physics;
+using Korrin.Engine.Rendering;
+using Korrin.Engine.Ui;
+
+namespace Korrin.Game.Weapons;
+
+/// <summary>
+/// The aim trigger (on the scene object "FieldOfView"): while the crosshair rests on an object
+/// tagged "Atirar" the held item's trigger is pressed, on anything else it is released. Looking
+/// at nothing leaves the trigger as it was.
+/// </summary>
+public class Raycast : Component
+{
+    /// <summary>Tag of objects the aim trigger fires at.</summary>
+    public const string FireTag = "Atirar";
+
+    /// <summary>The camera it looks through.</summary>
+    public Camera? Camera;
+
+#pragma warning disable IDE1006 // the game's own names
+    /// <summary>Reach, metres; each gun sets it when it is first enabled.</summary>
+    public float rangetiro = 100;
+
+    /// <summary>The local player's controller.</summary>
+    public FPSController? fpsControle;
+#pragma warning restore IDE1006
+
+    /// <summary>The crosshair image.</summary>
+    public Image? Barra;
+
+    /// <summary>Name of the object the last ray hit; empty when it hit nothing.</summary>
+    public string LastHitName { get; private set; } = "";
+
+    protected override void Update()
+    {
+        Barra ??= World.Find("Barra")?.GetComponent<Image>();
+        if (Camera == null || !float.IsFinite(rangetiro) || rangetiro <= 0) return;
+        var eye = Camera.Transform;
+        if (!PhysicsWorld.Of(World).Raycast(eye.Position, eye.Forward, out var hit, rangetiro))
+        {
+            LastHitName = "";
+            return;
+        }
+        LastHitName = hit.GameObject.Name;
+        Log.Debug(LastHitName);
+        if (fpsControle != null) fpsControle.Trigger1(hit.GameObject.CompareTag(FireTag));
+    }
+}
