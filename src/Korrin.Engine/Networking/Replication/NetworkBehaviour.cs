@@ -71,16 +71,35 @@ public abstract class NetworkBehaviour : Component
     public bool IsOwned => Identity?.IsOwned ?? false;
     public bool HasAuthority => Identity?.HasAuthority ?? false;
 
-#pragma warning disable CA1707, IDE1006 // short flag names game code is used to
-    public bool isServer => IsServer;
-    public bool isClient => IsClient;
-    public bool isLocalPlayer => IsLocalPlayer;
-    public bool hasAuthority => HasAuthority;
-    public uint netId => NetId;
-#pragma warning restore CA1707, IDE1006
-
     /// <summary>On the server while a command runs: the connection that sent it (-1 when the server itself called it).</summary>
     public int CommandSender => Identity?.Server?.CurrentCommandSender ?? NetworkIdentity.NoOwner;
+
+    // ---- who decides: the four questions every networked class asks, answered once here ----
+
+    /// <summary>
+    /// The object is spawned in a running network session (server or client side). False for an
+    /// object that was never spawned: a single game without networking, a test world, a template.
+    /// </summary>
+    public bool IsNetworked => Identity is { IsSpawned: true };
+
+    /// <summary>
+    /// This peer decides the object's shared state (hit points, contents, spawns): it is the server,
+    /// or the object is not networked at all. A client that is not the host only follows the server.
+    /// </summary>
+    public bool DecidesHere => !IsNetworked || IsServer;
+
+    /// <summary>
+    /// This peer runs the object's movement and sends its samples to the others: the owning client
+    /// for an object a connection owns, the server for an object nobody owns, and always when the
+    /// object is not networked.
+    /// </summary>
+    public bool SimulatedHere => !IsNetworked || HasAuthority;
+
+    /// <summary>
+    /// Inside a command body on the server: the command came over the network from a client that is
+    /// not the host's own local client. False on the host's own calls and outside a command.
+    /// </summary>
+    public bool SentByRemoteClient => CommandSender != NetworkIdentity.NoOwner && !IsLocalConnection(CommandSender);
 
     /// <summary>The server of this object's peer while it is spawned there.</summary>
     public NetServer? Server => Identity?.Server;
