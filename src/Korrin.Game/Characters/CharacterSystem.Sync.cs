@@ -69,9 +69,6 @@ public partial class CharacterSystem
     /// <summary>A character on a network, which has samples to send or receive.</summary>
     private bool IsSynchronised => Identity is { IsSpawned: true };
 
-    /// <summary>This peer moves the character itself: it never follows samples.</summary>
-    private bool SimulatedHere => NetID != DamagePackage.NoPlayer ? IsMine : IsServer;
-
     /// <summary>The per-frame step: rate, motor switch, sending, following the samples, and the move animation.</summary>
     private void UpdateTransformSync()
     {

@@ -86,15 +86,6 @@ public partial class DamageManager : NetworkBehaviour
 
     protected KorrinHub Hub => KorrinHub.Of(World);
 
-    /// <summary>A spawned copy on a pure client, which only follows the server.</summary>
-    private bool FollowsServer => Identity is { IsSpawned: true } && !IsServer;
-
-    /// <summary>This peer decides: the server, or a world that is not networked at all.</summary>
-    protected bool DecidesHere => IsServer || Identity is null || !Identity.IsSpawned;
-
-    /// <summary>On the server while a command runs: sent by a remote client (not by the server or the host's own client).</summary>
-    protected bool SentByRemoteClient => CommandSender != NetworkIdentity.NoOwner && !IsLocalConnection(CommandSender);
-
     protected override void OnEnable()
     {
         if (_quit is not null) return;
@@ -238,7 +229,7 @@ public partial class DamageManager : NetworkBehaviour
         OnKilled(killer, me, killtype ?? KillType);
         if (!DestroyOnDead) return;
         if (IsServer) Invoke(() => Server?.Destroy(GameObject), DestroyDelay);
-        else if (!FollowsServer) Destroy(GameObject, DestroyDelay);
+        else if (DecidesHere) Destroy(GameObject, DestroyDelay);
     }
 
     // ---- respawn ----

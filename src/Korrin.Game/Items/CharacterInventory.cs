@@ -589,8 +589,6 @@ public partial class CharacterInventory : NetworkBehaviour
     /// <summary>A pile is dropped turned as its item's template is.</summary>
     private static Quaternion TemplateRotation(ItemData item) => item.Transform.LocalRotation;
 
-    /// <summary>This copy is spawned on a network; otherwise the world is local and decides alone.</summary>
-    private bool IsNetworked => Identity is { IsSpawned: true };
 
     /// <summary>The equipment model of an item, read from the database's copy of its template.</summary>
     private ItemEquipment? EquipmentOf(ItemData? item) =>

@@ -72,8 +72,6 @@ public partial class ItemData : NetworkBehaviour
     /// <summary>The text shown while a character looks at the pile.</summary>
     public string InfoText => ItemName + " x " + Quantity.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>This peer decides about the pile: the server, or a world that is not networked at all.</summary>
-    protected bool DecidesHere => IsServer || Identity is null || !Identity.IsSpawned;
 
     protected override void Awake() => TakeIdentityFromDatabase();
 
