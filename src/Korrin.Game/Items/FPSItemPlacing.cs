@@ -1,7 +1,7 @@
 
 namespace Korrin.Game.Items;
 
-/// <summary>The first-person view of an item that places an object. So far only what the item database reads.</summary>
+/// <summary>The first-person view of an item that places an object: the template the item database and the server's spawn request read.</summary>
 public class FPSItemPlacing : FPSItemEquipment
 {
     /// <summary>The object this item places.</summary>

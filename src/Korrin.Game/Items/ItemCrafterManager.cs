@@ -1,6 +1,6 @@
 namespace Korrin.Game.Items;
 
-/// <summary>The crafting manager of a scene. Empty for now: the crafting work fills it in.</summary>
+/// <summary>The crafting manager of a scene. It has no members; the hub keeps it in its crafting slot.</summary>
 public class ItemCrafterManager : Component
 {
 }

@@ -1,6 +1,6 @@
 namespace Korrin.Game.Items;
 
-/// <summary>A placed building piece. So far only the identities the item database sets.</summary>
+/// <summary>A placed building piece: the identities set when it is placed.</summary>
 public class ObjectPlacing : Component
 {
     public string ItemID = "";

@@ -1,6 +1,6 @@
 namespace Korrin.Game.Items;
 
-/// <summary>An object that builds another when placed. So far only what the item database writes and reads.</summary>
+/// <summary>An object that builds another when placed: the fields the item database writes and reads.</summary>
 public class ObjectSpawn : Component
 {
     public string ItemID = "";

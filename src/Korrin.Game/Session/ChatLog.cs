@@ -1,6 +1,6 @@
 namespace Korrin.Game.Session;
 
-/// <summary>The chat lines of the current game, on the round manager's object. Only what leaving a game needs so far.</summary>
+/// <summary>The chat lines of the current game, on the round manager's object: chat appends to the text, leaving a game clears it.</summary>
 public class ChatLog : Component
 {
     public string Text = "";

@@ -3,8 +3,8 @@ namespace Korrin.Game.Session;
 using Korrin.Game.Core;
 
 /// <summary>
-/// The battle round manager. So far only its place in the hub: it enters itself as
-/// <c>Korrin.NetworkGameplay</c> of its own world when created.
+/// The battle round manager's place in the hub: when created it enters itself as
+/// <c>Korrin.NetworkGameplay</c> of its own world.
 /// </summary>
 public class NetworkGameplayManager : Component
 {

@@ -1,9 +1,9 @@
 namespace Korrin.Game.Vehicles;
 
 /// <summary>
-/// A character's seat in vehicles, as the first-person controller uses it. The vehicle work's
-/// seat component on the character implements it; the controller finds it on its object and
-/// leaves driving alone when there is none.
+/// A character's seat in vehicles, as the first-person controller uses it. The controller
+/// looks for a component implementing it on its own object and leaves driving alone when
+/// there is none.
 /// </summary>
 public interface ICharacterDriver
 {

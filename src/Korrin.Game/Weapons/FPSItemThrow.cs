@@ -1,6 +1,6 @@
 namespace Korrin.Game.Weapons;
 
-/// <summary>The first-person view of a throwable. So far what the item database and the server's throw check read.</summary>
+/// <summary>The first-person view of a throwable: the values the item database and the server's throw check read.</summary>
 public class FPSItemThrow : FPSItemEquipment
 {
     /// <summary>The object thrown.</summary>
