@@ -1,4 +1,3 @@
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Core;
 

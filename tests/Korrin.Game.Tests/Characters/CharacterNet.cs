@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
 using static Korrin.Game.Tests.Items.InventoryWorld;

@@ -5,7 +5,6 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Items;
 using Korrin.Game.Core;
