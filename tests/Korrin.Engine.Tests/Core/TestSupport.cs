@@ -1,4 +1,3 @@
-
 namespace Korrin.Engine.Tests.Core;
 
 internal static class TestSupport

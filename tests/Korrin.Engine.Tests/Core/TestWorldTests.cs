@@ -1,4 +1,3 @@
-
 namespace Korrin.Engine.Tests.Core;
 
 public class TestWorldTests
