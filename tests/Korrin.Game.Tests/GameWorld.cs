@@ -3,7 +3,6 @@ using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests;
 using Korrin.Game.Core;

@@ -1,5 +1,4 @@
 using Korrin.Engine.Content;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Bench.Inventory;
 

@@ -111,7 +111,7 @@ public sealed class BoxPileScenario : IScenario
 
     public int Run(string[] args)
     {
-        using var t = new Korrin.Engine.Testing.TestWorld();
+        using var t = new TestWorld();
         var physics = PhysicsWorld.Of(t.World);
         physics.MultiThreaded = args.Contains("mt");
         foreach (var a in args)

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Bench.Rendering;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 
 namespace Korrin.Bench.Replication;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Korrin.Engine.Animation;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Scenes;
 
 namespace Korrin.Bench.Sync;

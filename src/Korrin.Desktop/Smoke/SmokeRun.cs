@@ -53,11 +53,11 @@ internal sealed class SmokeRun
         _world = world;
         _dir = dir;
         _log = log;
-        Input = new ScriptedInputBackend(() => world.Time.Time);
+        Input = new PlaybackInputBackend(() => world.Time.Time);
         world.BeforeFrame += Advance;
     }
 
-    public ScriptedInputBackend Input { get; }
+    public PlaybackInputBackend Input { get; }
     public bool Finished { get; private set; }
     public int ExitCode { get; private set; } = 1;
 

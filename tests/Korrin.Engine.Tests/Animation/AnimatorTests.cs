@@ -1,5 +1,4 @@
 using Korrin.Engine.Animation;
-using Korrin.Engine.Testing;
 using static Korrin.Engine.Animation.AnimatorController;
 
 namespace Korrin.Engine.Tests.Animation;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Audio;
 using Korrin.Engine.Rendering;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Audio;
 

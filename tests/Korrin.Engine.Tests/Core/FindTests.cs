@@ -1,6 +1,5 @@
 using Korrin.Engine.Components;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Core;
 

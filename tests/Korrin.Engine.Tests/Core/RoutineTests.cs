@@ -1,7 +1,6 @@
 using System.Collections;
 using Korrin.Engine.Components;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Core;
 

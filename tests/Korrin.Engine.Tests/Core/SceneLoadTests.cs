@@ -1,5 +1,4 @@
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Core;
 

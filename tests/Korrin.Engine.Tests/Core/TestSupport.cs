@@ -1,5 +1,3 @@
-using Korrin.Engine.Testing;
-
 namespace Korrin.Engine.Tests.Core;
 
 internal static class TestSupport

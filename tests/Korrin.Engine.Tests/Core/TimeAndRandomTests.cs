@@ -1,5 +1,4 @@
 using Korrin.Engine.Randomness;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Core;
 

@@ -1,16 +1,15 @@
 using System.Numerics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Input;
 
 public class InputTests
 {
-    private static (TestWorld T, ScriptedInputBackend S, InputState I) Make(IKeyValueStore? store = null)
+    private static (TestWorld T, PlaybackInputBackend S, InputState I) Make(IKeyValueStore? store = null)
     {
         var t = new TestWorld(store: store);
-        var s = new ScriptedInputBackend(() => t.World.Time.Time);
+        var s = new PlaybackInputBackend(() => t.World.Time.Time);
         return (t, s, InputState.Install(t.World, s));
     }
 

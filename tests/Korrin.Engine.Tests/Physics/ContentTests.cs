@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Navigation;
 using Korrin.Engine.Physics;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Physics;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Physics;
 

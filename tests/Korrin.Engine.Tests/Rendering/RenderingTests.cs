@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Rendering;
 
@@ -300,7 +299,7 @@ public class WalkerTests
     public void FreeWalker_MovesWhereItLooks_AndStaysAboveTheTerrain()
     {
         using var t = new TestWorld();
-        var script = new Korrin.Engine.Input.ScriptedInputBackend(() => t.World.Time.Time);
+        var script = new Korrin.Engine.Input.PlaybackInputBackend(() => t.World.Time.Time);
         Korrin.Engine.Input.InputState.Install(t.World, script);
         var ground = t.Create("Ground").AddComponent<TerrainMesh>();
         ground.Transform.Position = new Vector3(0, 2, 0);

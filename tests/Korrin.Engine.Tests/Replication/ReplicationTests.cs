@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Scenes;
 

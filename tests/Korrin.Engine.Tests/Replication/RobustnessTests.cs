@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Randomness;
 

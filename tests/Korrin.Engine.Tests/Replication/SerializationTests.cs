@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Replication;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Engine.Tests.Ui;
@@ -12,7 +11,7 @@ internal sealed class UiFixture : IDisposable
     public UiFixture()
     {
         Test = new TestWorld();
-        Script = new ScriptedInputBackend(() => World.Time.Time);
+        Script = new PlaybackInputBackend(() => World.Time.Time);
         Input = InputState.Install(World, Script);
         Ui = UiSystem.Install(World);
         CanvasObject = World.CreateObject("Canvas");
@@ -21,7 +20,7 @@ internal sealed class UiFixture : IDisposable
 
     public TestWorld Test { get; }
     public World World => Test.World;
-    public ScriptedInputBackend Script { get; }
+    public PlaybackInputBackend Script { get; }
     public InputState Input { get; }
     public UiSystem Ui { get; }
     public GameObject CanvasObject { get; }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
+using Korrin.Game.Tests.Items;
 using static Korrin.Game.Tests.Items.InventoryWorld;
 
 namespace Korrin.Game.Tests.Characters;
@@ -89,7 +89,7 @@ internal sealed class CharacterNet : IDisposable
         Net = new NetHarness(2, transports);
         RegisterTemplates(Net.RegisterTemplate);
         Net.RegisterTemplate(Hero, BuildHero);
-        Net.RegisterTemplate("ItemGrenade", w => ItemWith(w, "ItemGrenade", "FPSGrenade"));
+        Net.RegisterTemplate("ItemGrenade", w => TestItemDatabase.ItemTemplate(w, "ItemGrenade", "ItemGrenade", stack: true, view: "FPSGrenade"));
         Net.RegisterTemplate("FPSGrenade", w =>
         {
             var t = w.CreateObject("FPSGrenade").AddComponent<FPSItemThrow>();
@@ -105,7 +105,7 @@ internal sealed class CharacterNet : IDisposable
             o.AddComponent<Rigidbody>().UseGravity = false;
             return o;
         });
-        Net.RegisterTemplate("ItemCampfire", w => ItemWith(w, "ItemCampfire", "FPSCampfire"));
+        Net.RegisterTemplate("ItemCampfire", w => TestItemDatabase.ItemTemplate(w, "ItemCampfire", "ItemCampfire", stack: true, view: "FPSCampfire"));
         Net.RegisterTemplate("FPSCampfire", w =>
         {
             var t = w.CreateObject("FPSCampfire").AddComponent<FPSItemPlacing>();
@@ -156,29 +156,9 @@ internal sealed class CharacterNet : IDisposable
 
     public IEnumerable<NetHarness.Peer> Peers => Net.AllPeers;
 
-    private static GameObject ItemWith(World w, string name, string view)
-    {
-        var o = w.CreateObject(name);
-        o.AddComponent<NetworkIdentity>();
-        var d = o.AddComponent<ItemData>();
-        d.ItemName = name;
-        d.ItemFPS = new TemplateRef(view);
-        return o;
-    }
-
     public static void PreparePeer(NetHarness.Peer peer)
     {
-        var db = CreateDatabase(peer.World);
-        var holder = peer.World.CreateObject("MoreDefinitions");
-        holder.SetActive(false);
-        var more = new[] { "ItemGrenade", "ItemCampfire" }.Select(name =>
-        {
-            var o = peer.World.Instantiate(name)!;
-            o.SetParent(holder);
-            return o.GetComponent<ItemData>()!;
-        });
-        db.ItemsList = [.. db.ItemsList, .. more];
-        db.CreateDatabase();
+        TestItemDatabase.Build(peer.World, [.. DatabaseTemplates, "ItemGrenade", "ItemCampfire"]);
         var chat = peer.World.CreateObject("Round");
         chat.AddComponent<Korrin.Game.Session.NetworkGameplayManager>();
         chat.AddComponent<Korrin.Game.Session.ChatLog>();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using static Korrin.Game.Tests.Characters.CharacterNet;
 using static Korrin.Game.Tests.Items.InventoryWorld;

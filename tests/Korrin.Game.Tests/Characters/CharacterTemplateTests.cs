@@ -2,7 +2,6 @@ using System.Numerics;
 using Korrin.Engine.Content;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Characters;
 using Korrin.Game.Core;

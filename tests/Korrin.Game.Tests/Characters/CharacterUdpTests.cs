@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korrin.Engine.Networking.Testing;
 using static Korrin.Game.Tests.Characters.CharacterNet;
 
 namespace Korrin.Game.Tests.Characters;

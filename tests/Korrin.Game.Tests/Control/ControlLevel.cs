@@ -1,6 +1,5 @@
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 using System.Numerics;
 
 namespace Korrin.Game.Tests.Control;

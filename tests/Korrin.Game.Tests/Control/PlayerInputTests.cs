@@ -3,7 +3,6 @@ using Korrin.Engine.Audio;
 using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Control;
 using Korrin.Game.Core;
@@ -13,7 +12,7 @@ using Korrin.Game.Core;
 public sealed class PlayerInputTests : IDisposable
 {
     private readonly ControlLevel _level = new();
-    private readonly ScriptedInputBackend _script;
+    private readonly PlaybackInputBackend _script;
     private readonly GameManager _game;
 
     public PlayerInputTests()
@@ -21,7 +20,7 @@ public sealed class PlayerInputTests : IDisposable
         MouseLock.IsMobileControl = false;
         MouseLock.MouseLocked = false;
         var world = _level.World;
-        _script = new ScriptedInputBackend(() => world.Time.Time);
+        _script = new PlaybackInputBackend(() => world.Time.Time);
         InputState.Install(world, _script);
         _game = world.CreateObject("GameManager").AddComponent<GameManager>();
         Korrin.gameManager = _game;
@@ -223,7 +222,7 @@ public sealed class CameraAndFootstepTests
     {
         using var game = new GameWorld();
         var world = game.World;
-        var script = new ScriptedInputBackend(() => world.Time.Time);
+        var script = new PlaybackInputBackend(() => world.Time.Time);
         InputState.Install(world, script, GameInputBindings.Defaults());
         var fly = game.Add<FPSFlyCamera>("spectator");
         fly.Speed = 10;

@@ -2,7 +2,6 @@ using Korrin.Engine.Components;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 using Korrin.Game.Tests.Items;
 
 namespace Korrin.Game.Tests.Core;

@@ -5,7 +5,6 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Items;
 using Korrin.Game.Core;
@@ -80,18 +79,8 @@ internal sealed class EquipmentWorld : IDisposable
         register(Hands, w => View(w, Hands, g => g.InfinityAmmo = true));
     }
 
-    private static GameObject Pile(World w, string name, bool stack = false, string? equip = null, string? view = null)
-    {
-        var o = w.CreateObject(name);
-        o.AddComponent<NetworkIdentity>();
-        var d = o.AddComponent<ItemData>();
-        d.ItemName = name;
-        d.Stack = stack;
-        d.UniqueItem = !stack;
-        d.ItemEquip = equip is null ? null : new TemplateRef(equip);
-        d.ItemFPS = view is null ? null : new TemplateRef(view);
-        return o;
-    }
+    private static GameObject Pile(World w, string name, bool stack = false, string? equip = null, string? view = null) =>
+        TestItemDatabase.ItemTemplate(w, name, name, stack, unique: !stack, equip, view);
 
     private static GameObject Model<T>(World w, EquipType kind) where T : ItemEquipment, new()
     {
@@ -120,26 +109,7 @@ internal sealed class EquipmentWorld : IDisposable
         part.AddComponent<MeshRenderer>().Size = new Vector3(0.1f, 0.1f, 0.6f);
     }
 
-    public static ItemManager CreateDatabase(World world)
-    {
-        var holder = world.CreateObject("Definitions");
-        holder.SetActive(false);
-        var definitions = new ItemData[s_items.Length];
-        for (var i = 0; i < definitions.Length; i++)
-        {
-            var o = world.Instantiate(s_items[i])!;
-            o.SetParent(holder);
-            definitions[i] = o.GetComponent<ItemData>()!;
-        }
-        var dbObject = world.CreateObject("ItemManager");
-        dbObject.SetActive(false);
-        var db = dbObject.AddComponent<ItemManager>();
-        db.ItemTable = "";
-        db.ItemsList = definitions;
-        dbObject.SetActive(true);
-        KorrinHub.Of(world).ItemManager = db;
-        return db;
-    }
+    public static ItemManager CreateDatabase(World world) => TestItemDatabase.Build(world, s_items);
 
     /// <summary>A character (with a character component, a ray component and an aiming point) whose body slots have these kinds, in this order.</summary>
     public CharacterInventory Character(params EquipType[] stickers) => BuildCharacter(World, stickers.Length == 0 ? Standard : stickers);

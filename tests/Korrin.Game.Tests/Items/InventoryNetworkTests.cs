@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using static Korrin.Game.Tests.Items.InventoryWorld;
 
 namespace Korrin.Game.Tests.Items;

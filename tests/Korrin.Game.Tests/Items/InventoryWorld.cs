@@ -1,7 +1,7 @@
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Testing;
+using static Korrin.Game.Tests.Items.TestItemDatabase;
 
 namespace Korrin.Game.Tests.Items;
 using Korrin.Game.Core;
@@ -38,12 +38,12 @@ internal sealed class InventoryWorld : IDisposable
     /// <summary>Every template the tests use: item piles, their equipment models and views, and a player.</summary>
     public static void RegisterTemplates(Action<string, Func<World, GameObject>> register)
     {
-        register("ItemAmmo", w => Pile(w, "ItemAmmo", "Ammo", stack: true));
-        register("ItemFood", w => Pile(w, "ItemFood", "Food", stack: true));
-        register("ItemRifle", w => Pile(w, "ItemRifle", "Rifle", stack: false, unique: true, equip: "EquipRifle", view: "FPSRifle"));
-        register("ItemHelmet", w => Pile(w, "ItemHelmet", "Helmet", stack: false, unique: true, equip: "EquipHelmet"));
-        register("ItemKnife", w => Pile(w, "ItemKnife", "Knife", stack: false, unique: true, equip: "EquipKnife", view: "FPSKnife"));
-        register("ItemVest", w => Pile(w, "ItemVest", "Vest", stack: false, equip: "EquipVest"));
+        register("ItemAmmo", w => ItemTemplate(w, "ItemAmmo", "Ammo", stack: true));
+        register("ItemFood", w => ItemTemplate(w, "ItemFood", "Food", stack: true));
+        register("ItemRifle", w => ItemTemplate(w, "ItemRifle", "Rifle", stack: false, unique: true, equip: "EquipRifle", view: "FPSRifle"));
+        register("ItemHelmet", w => ItemTemplate(w, "ItemHelmet", "Helmet", stack: false, unique: true, equip: "EquipHelmet"));
+        register("ItemKnife", w => ItemTemplate(w, "ItemKnife", "Knife", stack: false, unique: true, equip: "EquipKnife", view: "FPSKnife"));
+        register("ItemVest", w => ItemTemplate(w, "ItemVest", "Vest", stack: false, equip: "EquipVest"));
         register("EquipRifle", w => Model(w, EquipType.PrimaryGun));
         register("EquipHelmet", w => Model(w, EquipType.Head));
         register("EquipKnife", w => Model(w, EquipType.MeleeWeapon, autoEquip: true));
@@ -53,20 +53,8 @@ internal sealed class InventoryWorld : IDisposable
         register(PlayerTemplate, w => BuildCharacter(w, EquipType.PrimaryUse, EquipType.FPSItemView, EquipType.Head, EquipType.PrimaryGun));
     }
 
-    private static readonly string[] s_itemTemplates = ["ItemAmmo", "ItemFood", "ItemRifle", "ItemHelmet", "ItemKnife", "ItemVest"];
-
-    private static GameObject Pile(World w, string name, string itemName, bool stack, bool unique = false, string? equip = null, string? view = null)
-    {
-        var o = w.CreateObject(name);
-        o.AddComponent<NetworkIdentity>();
-        var d = o.AddComponent<ItemData>();
-        d.ItemName = itemName;
-        d.Stack = stack;
-        d.UniqueItem = unique;
-        d.ItemEquip = equip is null ? null : new TemplateRef(equip);
-        d.ItemFPS = view is null ? null : new TemplateRef(view);
-        return o;
-    }
+    /// <summary>The item templates of the database, in index order.</summary>
+    public static readonly string[] DatabaseTemplates = ["ItemAmmo", "ItemFood", "ItemRifle", "ItemHelmet", "ItemKnife", "ItemVest"];
 
     private static GameObject Model(World w, EquipType kind, bool autoEquip = false)
     {
@@ -77,26 +65,7 @@ internal sealed class InventoryWorld : IDisposable
     }
 
     /// <summary>The database of a world: one switched-off definition per item template, registered in the hub.</summary>
-    public static ItemManager CreateDatabase(World world)
-    {
-        var holder = world.CreateObject("Definitions");
-        holder.SetActive(false);
-        var definitions = new ItemData[s_itemTemplates.Length];
-        for (var i = 0; i < definitions.Length; i++)
-        {
-            var o = world.Instantiate(s_itemTemplates[i])!;
-            o.SetParent(holder);
-            definitions[i] = o.GetComponent<ItemData>()!;
-        }
-        var dbObject = world.CreateObject("ItemManager");
-        dbObject.SetActive(false);
-        var db = dbObject.AddComponent<ItemManager>();
-        db.ItemTable = "";
-        db.ItemsList = definitions;
-        dbObject.SetActive(true);
-        KorrinHub.Of(world).ItemManager = db;
-        return db;
-    }
+    public static ItemManager CreateDatabase(World world) => TestItemDatabase.Build(world, DatabaseTemplates);
 
     /// <summary>A character whose body slots have these kinds, in this order.</summary>
     public static GameObject BuildCharacter(World world, params EquipType[] stickers)

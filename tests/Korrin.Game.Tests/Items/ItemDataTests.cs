@@ -1,6 +1,5 @@
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Scenes;
 using System.Numerics;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 
 namespace Korrin.Game.Tests.Session;
 

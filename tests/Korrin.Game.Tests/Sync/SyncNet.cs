@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Animation;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Scenes;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Sync;
 

@@ -19,7 +19,7 @@ public sealed class MouseLockTests
     public void Locking_LocksThePointerOfTheWorldsInput_WhenItsDeviceAllows()
     {
         using var g = new GameWorld();
-        var script = new ScriptedInputBackend(() => g.World.Time.Time);
+        var script = new PlaybackInputBackend(() => g.World.Time.Time);
         var input = InputState.Install(g.World, script);
         MouseLock.MouseLocked = true;
         Assert.True(MouseLock.MouseLocked);

@@ -16,7 +16,7 @@ public sealed class PlayableGameTests
     public void PlayAlone_GivesTheChosenCharacter_SeenThroughItsHead_WalkingOnW_AndEscapeLeadsBackToTheMenu()
     {
         using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
-        var keys = new ScriptedInputBackend(() => g.World.Time.Time);
+        var keys = new PlaybackInputBackend(() => g.World.Time.Time);
         InputState.Install(g.World, keys);
         g.LoadNow("splash");
         Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
@@ -60,7 +60,7 @@ public sealed class PlayableGameTests
     public void LookingAtAPile_ShowsItsNameAndQuantityOnTheHud()
     {
         using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
-        var keys = new ScriptedInputBackend(() => g.World.Time.Time);
+        var keys = new PlaybackInputBackend(() => g.World.Time.Time);
         InputState.Install(g.World, keys);
         g.LoadNow("splash");
         Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
@@ -98,7 +98,7 @@ public sealed class PlayableGameTests
     public void APickedUpGun_IsTakenInHandWithKey1_AndItsShotLowersADummysHitPoints()
     {
         using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
-        var keys = new ScriptedInputBackend(() => g.World.Time.Time);
+        var keys = new PlaybackInputBackend(() => g.World.Time.Time);
         InputState.Install(g.World, keys);
         g.LoadNow("splash");
         Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
 using Korrin.Game.Tests.Characters;

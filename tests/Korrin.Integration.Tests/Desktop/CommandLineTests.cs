@@ -1,7 +1,6 @@
 using Korrin.Desktop;
 using Korrin.Engine.Content;
 using Korrin.Engine.Rendering;
-using Korrin.Engine.Testing;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Integration.Tests.Desktop;

@@ -4,7 +4,6 @@ using Korrin.Engine.Input;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Persistence;
-using Korrin.Engine.Testing;
 using Korrin.Engine.Ui;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Components;
@@ -27,13 +26,13 @@ internal sealed class MenuPeer : ISteppedPeer
         Name = name;
         Test = new TestWorld(s_content.Value, new MemoryKeyValueStore());
         World.SetService<ITransportFactory>(new UdpTransportFactory("korrin-tests", Test.Log, IPAddress.Loopback));
-        Pointer = new ScriptedInputBackend(() => World.Time.Time) { ScreenSize = new System.Numerics.Vector2(1280, 720) };
+        Pointer = new PlaybackInputBackend(() => World.Time.Time) { ScreenSize = new System.Numerics.Vector2(1280, 720) };
         InputState.Install(World, Pointer);
         World.Scenes.LoadSceneNow("splash");
     }
 
     /// <summary>The mouse and keyboard of this copy, scripted in its world time.</summary>
-    public ScriptedInputBackend Pointer { get; }
+    public PlaybackInputBackend Pointer { get; }
 
     /// <summary>Clicks with the mouse in the middle of the shown button of that name, as laid out on a 1280x720 screen.</summary>
     public void ClickWithMouse(string button)

@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Matchmaking;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Integration.Tests.Matchmaking;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Numerics;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Networking.Transports;
 
 namespace Korrin.Integration.Tests.Replication;

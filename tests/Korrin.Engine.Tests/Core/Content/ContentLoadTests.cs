@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Content;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Core.Content;
 

@@ -4,7 +4,7 @@ using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 
-namespace Korrin.Engine.Testing;
+namespace Korrin.Testing;
 
 /// <summary>
 /// A headless world for tests and benchmarks: built from code or a content folder, with

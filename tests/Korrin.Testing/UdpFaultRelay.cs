@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Networking.Transports;
 
-namespace Korrin.Engine.Networking.Transports;
+namespace Korrin.Testing;
 
 /// <summary>
 /// A UDP relay on loopback that puts faults between clients and a server: clients connect to

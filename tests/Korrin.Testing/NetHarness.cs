@@ -1,68 +1,9 @@
 using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Scenes;
 
-namespace Korrin.Engine.Networking.Testing;
-
-/// <summary>Makes the transports of a <see cref="NetHarness"/> and lets time pass on them.</summary>
-public interface INetHarnessTransports : IDisposable
-{
-    IServerTransport CreateServer(int maxConnections);
-    IClientTransport CreateClient(int index);
-
-    /// <summary>Called once per harness step, after the game time advanced by <paramref name="seconds"/>.</summary>
-    void Advance(double seconds);
-}
-
-/// <summary>The in-memory network on a manual clock that moves with the harness: exact and repeatable.</summary>
-public sealed class InMemoryHarnessTransports(FaultProfile? faults = null) : INetHarnessTransports
-{
-    private const string Key = "harness";
-
-    public ManualTimeSource Clock { get; } = new();
-
-    public InMemoryNetwork Network { get; private set; } = null!;
-
-    private FaultProfile Faults { get; } = faults ?? FaultProfile.None;
-
-    public IServerTransport CreateServer(int maxConnections)
-    {
-        Network = new InMemoryNetwork(Clock, Faults, new Log());
-        return new InMemoryServerTransport(Network, maxConnections, Key);
-    }
-
-    public IClientTransport CreateClient(int index) => new InMemoryClientTransport(Network, Key);
-
-    public void Advance(double seconds) => Clock.Advance(seconds);
-
-    public void Dispose() { }
-}
-
-/// <summary>
-/// Real UDP sockets on 127.0.0.1 (the server on a free port). Game time is exact; the
-/// packets travel in real time, so each step waits a moment for the socket threads.
-/// </summary>
-public sealed class UdpHarnessTransports(int waitMillisecondsPerStep = 1) : INetHarnessTransports
-{
-    private const string Key = "harness";
-    private readonly Log _log = new();
-    private UdpServerTransport? _server;
-
-    public IServerTransport CreateServer(int maxConnections) =>
-        _server = new UdpServerTransport(0, maxConnections, Key, System.Net.IPAddress.Loopback, _log);
-
-    public IClientTransport CreateClient(int index) =>
-        new UdpClientTransport("127.0.0.1", _server?.LocalPort ?? 0, Key, _log);
-
-    public void Advance(double seconds)
-    {
-        if (waitMillisecondsPerStep > 0) Thread.Sleep(waitMillisecondsPerStep);
-    }
-
-    public void Dispose() { }
-}
+namespace Korrin.Testing;
 
 /// <summary>
 /// A server (a host by default: server plus its own client) and N clients, each in its own

@@ -3,10 +3,12 @@ using System.Numerics;
 namespace Korrin.Engine.Input;
 
 /// <summary>
-/// Input played from a script of timed actions, for tests and the desktop's smoke run.
-/// Times are seconds of the clock given to the constructor (usually the world's game time).
+/// Input played back from a timeline of key, mouse and text actions, for sessions that run
+/// without a person at the controls: the desktop's --smoke run drives the game with it, and
+/// so do tests. Times are seconds of the clock given to the constructor (usually the world's
+/// game time).
 /// </summary>
-public sealed class ScriptedInputBackend(Func<float> clock) : IInputBackend
+public sealed class PlaybackInputBackend(Func<float> clock) : IInputBackend
 {
     private readonly List<Step> _steps = [];
     private Vector2 _mouse;
@@ -23,34 +25,34 @@ public sealed class ScriptedInputBackend(Func<float> clock) : IInputBackend
 
     public bool PointerLocked { get; private set; }
 
-    /// <summary>The time the last scripted action ends.</summary>
+    /// <summary>The time the last action on the timeline ends.</summary>
     public float Duration => _steps.Count == 0 ? 0 : _steps.Max(s => s.End);
 
     public Vector2 ScreenSize { get => _screen; set => _screen = value; }
 
-    public ScriptedInputBackend Hold(Key key, float from, float to) => Add(new HoldKey(from, to, key));
+    public PlaybackInputBackend Hold(Key key, float from, float to) => Add(new HoldKey(from, to, key));
 
-    public ScriptedInputBackend Hold(MouseButton button, float from, float to) => Add(new HoldMouse(from, to, button));
+    public PlaybackInputBackend Hold(MouseButton button, float from, float to) => Add(new HoldMouse(from, to, button));
 
     /// <summary>Presses and releases a mouse button at a point (the pointer jumps there first).</summary>
-    public ScriptedInputBackend Click(Vector2 at, float time, MouseButton button = MouseButton.Left)
+    public PlaybackInputBackend Click(Vector2 at, float time, MouseButton button = MouseButton.Left)
     {
         Add(new MoveMouse(time - 0.05f, time - 0.05f, at, at));
         return Add(new HoldMouse(time, time + 0.1f, button));
     }
 
     /// <summary>Glides the pointer between two points.</summary>
-    public ScriptedInputBackend Move(Vector2 from, Vector2 to, float start, float end) => Add(new MoveMouse(start, end, from, to));
+    public PlaybackInputBackend Move(Vector2 from, Vector2 to, float start, float end) => Add(new MoveMouse(start, end, from, to));
 
     /// <summary>Turns the view: pointer movement in pixels per second, as a locked pointer reports it.</summary>
-    public ScriptedInputBackend Look(Vector2 pixelsPerSecond, float from, float to) => Add(new LookDelta(from, to, pixelsPerSecond));
+    public PlaybackInputBackend Look(Vector2 pixelsPerSecond, float from, float to) => Add(new LookDelta(from, to, pixelsPerSecond));
 
     /// <summary>Types the text one character per frame from <paramref name="time"/> on.</summary>
-    public ScriptedInputBackend Type(string text, float time) => Add(new TypeText(time, time, text));
+    public PlaybackInputBackend Type(string text, float time) => Add(new TypeText(time, time, text));
 
-    public ScriptedInputBackend ScrollWheel(float notches, float time) => Add(new Scroll(time, time, notches));
+    public PlaybackInputBackend ScrollWheel(float notches, float time) => Add(new Scroll(time, time, notches));
 
-    private ScriptedInputBackend Add(Step step)
+    private PlaybackInputBackend Add(Step step)
     {
         _steps.Add(step);
         return this;
