@@ -12,21 +12,21 @@ public sealed class AlsoOnServerRpcTests
     private static NetHarness Session(bool host)
     {
         var net = new NetHarness(clients: 2, host: host);
-        net.RegisterTemplate("beacon", w =>
+        net.RegisterTemplate("alarm", w =>
         {
-            var o = w.CreateObject("beacon");
+            var o = w.CreateObject("alarm");
             o.AddComponent<NetworkIdentity>();
-            o.AddComponent<Beacon>();
+            o.AddComponent<Alarm>();
             return o;
         });
         return net;
     }
 
-    private static Beacon Spawn(NetHarness net)
+    private static Alarm Spawn(NetHarness net)
     {
-        var beacon = net.Server.Spawn("beacon", Vector3.Zero, Quaternion.Identity)!.GetComponent<Beacon>()!;
+        var alarm = net.Server.Spawn("alarm", Vector3.Zero, Quaternion.Identity)!.GetComponent<Alarm>()!;
         net.Frames(3);
-        return beacon;
+        return alarm;
     }
 
     [Theory]
@@ -35,14 +35,14 @@ public sealed class AlsoOnServerRpcTests
     public void OnTheServer_TheBodyRunsOnceHere_AndOnceOnEachClient(bool host)
     {
         using var net = Session(host);
-        var beacon = Spawn(net);
+        var alarm = Spawn(net);
 
-        beacon.CallRpcFlash(3, "red");
-        Assert.Equal(["flash 3 red"], beacon.Calls);
+        alarm.CallRpcRing(3, "low");
+        Assert.Equal(["ring 3 low"], alarm.Calls);
 
         net.Frames(3);
-        Assert.Equal(["flash 3 red"], beacon.Calls);
-        foreach (var peer in net.Clients) Assert.Equal(["flash 3 red"], peer.Find<Beacon>(beacon.NetId)!.Calls);
+        Assert.Equal(["ring 3 low"], alarm.Calls);
+        foreach (var peer in net.Clients) Assert.Equal(["ring 3 low"], peer.Find<Alarm>(alarm.NetId)!.Calls);
         Assert.Empty(net.Host.Warnings);
     }
 
@@ -52,13 +52,13 @@ public sealed class AlsoOnServerRpcTests
     public void WithoutANetwork_TheBodyRunsOnce_Quietly(bool withIdentity)
     {
         using var t = new TestWorld();
-        var o = t.Create("beacon");
+        var o = t.Create("alarm");
         if (withIdentity) o.AddComponent<NetworkIdentity>();
-        var beacon = o.AddComponent<Beacon>();
+        var alarm = o.AddComponent<Alarm>();
 
-        beacon.CallRpcFlash(1, null);
+        alarm.CallRpcRing(1, null);
 
-        Assert.Equal(["flash 1 "], beacon.Calls);
+        Assert.Equal(["ring 1 "], alarm.Calls);
         Assert.DoesNotContain(t.Lines, l => l.Level >= LogLevel.Warning);
     }
 
@@ -66,15 +66,15 @@ public sealed class AlsoOnServerRpcTests
     public void FromAPureClient_NothingRuns_AndTheCallIsRefusedWithALogLine()
     {
         using var net = Session(host: true);
-        var beacon = Spawn(net);
-        var onClient = net.Clients[0].Find<Beacon>(beacon.NetId)!;
+        var alarm = Spawn(net);
+        var onClient = net.Clients[0].Find<Alarm>(alarm.NetId)!;
 
-        onClient.CallRpcFlash(2, "blue");
+        onClient.CallRpcRing(2, "high");
         net.Frames(3);
 
         Assert.Empty(onClient.Calls);
-        Assert.Empty(beacon.Calls);
-        Assert.Empty(net.Clients[1].Find<Beacon>(beacon.NetId)!.Calls);
+        Assert.Empty(alarm.Calls);
+        Assert.Empty(net.Clients[1].Find<Alarm>(alarm.NetId)!.Calls);
         Assert.Contains(net.Clients[0].Warnings, w => w.Contains("only the server"));
     }
 }

@@ -56,10 +56,10 @@ public partial class ArmoredCrate : Crate
 }
 
 /// <summary>A remote call whose body the deciding peer needs as well, client or not.</summary>
-public partial class Beacon : NetworkBehaviour
+public partial class Alarm : NetworkBehaviour
 {
     public List<string> Calls { get; } = [];
 
     [ClientRpc(AlsoOnServer = true)]
-    void RpcFlash(int strength, string? colour) => Calls.Add($"flash {strength} {colour}");
+    void RpcRing(int volume, string? tone) => Calls.Add($"ring {volume} {tone}");
 }
