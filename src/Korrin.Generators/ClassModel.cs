@@ -34,6 +34,7 @@ internal sealed class CallModel
     public int Index;
     public int Channel;
     public bool RequiresAuthority = true;
+    public bool AlsoOnServer;
     public string Accessibility = "internal";
     public List<ParameterModel> Parameters = new();
 }
@@ -189,6 +190,7 @@ internal static class ClassModel
             {
                 if (named.Key == "Channel" && named.Value.Value is int channel) call.Channel = channel;
                 if (named.Key == "RequiresAuthority" && named.Value.Value is bool requires) call.RequiresAuthority = requires;
+                if (named.Key == "AlsoOnServer" && named.Value.Value is bool alsoOnServer) call.AlsoOnServer = alsoOnServer;
             }
             var ok = true;
             for (var i = 0; i < method.Parameters.Length; i++)

@@ -170,6 +170,9 @@ internal static class Emitter
             case CallKind.Command:
                 sb.Append("    /// <summary>Runs <see cref=\"").Append(c.Name).AppendLine("\"/> on the server: directly when this peer is the server, else sent from this client.</summary>");
                 break;
+            case CallKind.ClientRpc when c.AlsoOnServer:
+                sb.Append("    /// <summary>Runs <see cref=\"").Append(c.Name).AppendLine("\"/> on every client (the host's own at once) and here when this peer has no client: a dedicated server or a world that is not networked.</summary>");
+                break;
             case CallKind.ClientRpc:
                 sb.Append("    /// <summary>Server only: runs <see cref=\"").Append(c.Name).AppendLine("\"/> on every client (the host's own at once).</summary>");
                 break;
@@ -191,6 +194,19 @@ internal static class Emitter
             sb.AppendLine("        var __w = global::Korrin.Engine.Networking.Replication.NetworkBehaviour.RemoteCallWriter;");
             foreach (var p in sent) sb.Append("        ").AppendLine(p.Wire.WriteCode("__w", Escape(p.Name)));
             sb.Append("        base.SendCommand(").Append(c.Index).Append(", __w, ").Append(c.Channel).Append(", ").Append(c.RequiresAuthority ? "true" : "false").Append(", \"").Append(c.Name).AppendLine("\");");
+        }
+        else if (c.Kind == CallKind.ClientRpc && c.AlsoOnServer)
+        {
+            // The server sends to the clients; then this peer runs the body once, whether it is
+            // the host (as its own client), a dedicated server, or a world without a network.
+            sb.Append("        if (!base.CanRunRpcHere(\"").Append(c.Name).AppendLine("\")) return;");
+            sb.AppendLine("        if (base.IsServer)");
+            sb.AppendLine("        {");
+            sb.AppendLine("            var __w = global::Korrin.Engine.Networking.Replication.NetworkBehaviour.RemoteCallWriter;");
+            foreach (var p in sent) sb.Append("            ").AppendLine(p.Wire.WriteCode("__w", Escape(p.Name)));
+            sb.Append("            base.SendRpc(").Append(c.Index).Append(", __w, ").Append(c.Channel).Append(", \"").Append(c.Name).AppendLine("\");");
+            sb.AppendLine("        }");
+            sb.Append("        ").Append(c.Name).Append('(').Append(args).AppendLine(");");
         }
         else if (c.Kind == CallKind.ClientRpc)
         {

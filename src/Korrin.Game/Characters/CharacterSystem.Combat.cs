@@ -60,10 +60,9 @@ public partial class CharacterSystem
     internal void CmdAttackAnimation(byte attacktype)
     {
         CallRpcAttackAnimation(attacktype);
-        if (!IsClient) RpcAttackAnimation(attacktype);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcAttackAnimation(byte attacktype) => PlayAttackAnimation(true, attacktype);
 
     [Command]
@@ -84,10 +83,9 @@ public partial class CharacterSystem
             (id, team) = (NetID, Team);
         }
         CallRpcdoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
-        if (!IsClient) RpcdoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcdoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team) =>
         doDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
 
@@ -110,10 +108,9 @@ public partial class CharacterSystem
             if (!TakeAttackTurn(nameof(CmddoDamagebyItemIndex), weapon.FireRate)) return;
         }
         CallRpcdoDamagebyItemIndex(origin, direction, itemid, seed);
-        if (!IsClient) RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcdoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
         if (WeaponOf(itemid) is not { } weapon) return;
@@ -134,10 +131,9 @@ public partial class CharacterSystem
             (id, team) = (NetID, Team);
         }
         CallRpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team);
-        if (!IsClient) RpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcdoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team) =>
         doOverlapDamage(origin, direction, damage, distance, dot, id, team);
 

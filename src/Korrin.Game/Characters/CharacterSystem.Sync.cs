@@ -66,21 +66,18 @@ public partial class CharacterSystem
         _rotationYSync = Transform.EulerAngles.Y;
     }
 
-    /// <summary>A character on a network, which has samples to send or receive.</summary>
-    private bool IsSynchronised => Identity is { IsSpawned: true };
-
     /// <summary>The per-frame step: rate, motor switch, sending, following the samples, and the move animation.</summary>
     private void UpdateTransformSync()
     {
         var now = Time.Time;
         currentSendingRate = SendRate;
         if (!isSeeAround && NetID == DamagePackage.NoPlayer) currentSendingRate = IdleSendRate;
-        if (IsSynchronised)
+        if (IsNetworked)
         {
             if (Motor != null)
             {
                 Motor.MovementIndex = MovementIndex;
-                Motor.isEnabled = IsMine || (isServerControl && IsServer);
+                Motor.isEnabled = SimulatedHere && (IsMine || isServerControl);
             }
             if (SendDue(timeTmpsending, now))
             {
@@ -101,17 +98,10 @@ public partial class CharacterSystem
         var position = Transform.Position;
         var turn = Transform.EulerAngles.Y;
         if (!IsFiniteSample(position, turn)) return;
-        if (IsMine)
-        {
-            CallCmdUpdateTransform(position, turn);
-        }
-        else if (IsServer && NetID == DamagePackage.NoPlayer)
-        {
-            // The server's own characters: a late joiner finds the newest sample in the state.
-            _positionSync = position;
-            _rotationYSync = turn;
-            CallRpcUpdateTransform(position, turn);
-        }
+        if (!SimulatedHere) return;
+        if (IsOwned) CallCmdUpdateTransform(position, turn);
+        // The server's own characters: the call stores the sample here too, so a late joiner finds the newest in the state.
+        else CallRpcUpdateTransform(position, turn);
     }
 
     private void FollowSamples(float now)
@@ -158,13 +148,11 @@ public partial class CharacterSystem
             return;
         }
         CallRpcUpdateTransform(position, rotationY);
-        // A dedicated server has no client of its own to receive the call, yet follows the character too.
-        if (!IsClient) RpcUpdateTransform(position, rotationY);
     }
 
     /// <summary>Stores the newest sample. It is written without marking the replicated variables
     /// changed: the samples already travel here, and a late joiner still gets the newest in its first state.</summary>
-    [ClientRpc(Channel = 1)]
+    [ClientRpc(Channel = 1, AlsoOnServer = true)]
     internal void RpcUpdateTransform(Vector3 newposition, float rotationY)
     {
         if (!IsFiniteSample(newposition, rotationY))

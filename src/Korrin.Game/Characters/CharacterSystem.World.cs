@@ -107,13 +107,13 @@ public partial class CharacterSystem
     public void PickupItemCallback(ItemData item)
     {
         if (item == null) return;
-        if (Identity is not { IsSpawned: true })
+        if (!IsNetworked)
         {
             // Outside a network game the character is its own owner.
             TargetReciveItem(NetworkIdentity.NoOwner, item.ItemID, item.NumTag, item.Quantity);
             return;
         }
-        if (!IsServer || OwnerConnectionId == NetworkIdentity.NoOwner) return;
+        if (!DecidesHere || OwnerConnectionId == NetworkIdentity.NoOwner) return;
         CallTargetReciveItem(OwnerConnectionId, item.ItemID, item.NumTag, item.Quantity);
     }
 
@@ -335,10 +335,9 @@ public partial class CharacterSystem
             return;
         }
         CallRpcGotMessage(line);
-        if (!IsClient) RpcGotMessage(line);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcGotMessage(string? text)
     {
         if (text is null || Hub.NetworkGameplay?.GetComponent<ChatLog>() is not { } chat) return;

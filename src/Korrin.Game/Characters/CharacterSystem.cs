@@ -153,10 +153,9 @@ public partial class CharacterSystem : DamageManager
     internal void CmdChangeState(byte state)
     {
         CallRpcChangeState(state);
-        if (!IsClient) RpcChangeState(state);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcChangeState(byte state) => MovementIndex = state >= MovementPreset.Length ? (byte)0 : state;
 
     public void MoveAnimation()

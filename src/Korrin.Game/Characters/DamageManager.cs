@@ -110,7 +110,7 @@ public partial class DamageManager : NetworkBehaviour
     /// <summary>A late joiner receives a dead object: it stays hidden, without a dead body.</summary>
     public override void OnStartClient()
     {
-        if (!IsServer && _HP == 0) SetEnable(false);
+        if (!DecidesHere && _HP == 0) SetEnable(false);
     }
 
     // ---- damage ----
@@ -144,7 +144,7 @@ public partial class DamageManager : NetworkBehaviour
         }
         SetHP(0);
         // Outside a network game there is nobody to broadcast to: announce here.
-        if (!IsServer)
+        if (!IsNetworked)
         {
             RpcODead(LastHitByID, NetID, KillType);
             return;
@@ -159,7 +159,7 @@ public partial class DamageManager : NetworkBehaviour
     {
         var old = _HP;
         HP = value;
-        if (Identity is not { IsSpawned: true } && old != value) OnHPChanged(old, value);
+        if (!IsNetworked && old != value) OnHPChanged(old, value);
     }
 
     private void PlayPainSound()
@@ -218,11 +218,9 @@ public partial class DamageManager : NetworkBehaviour
             return;
         }
         CallRpcODead(killer, me, killtype ?? KillType);
-        // A dedicated server has no client of its own that would run the broadcast.
-        if (!IsClient) RpcODead(killer, me, killtype ?? KillType);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcODead(int killer, int me, string? killtype)
     {
         OnThisThingDead();
@@ -250,10 +248,9 @@ public partial class DamageManager : NetworkBehaviour
         HP = HPmax;
         Team = team;
         CallRpcRespawn(team, spawner);
-        if (!IsClient) RpcRespawn(team, spawner);
     }
 
-    [ClientRpc]
+    [ClientRpc(AlsoOnServer = true)]
     internal void RpcRespawn(byte team, int spawner)
     {
         var old = _HP;

@@ -94,7 +94,7 @@ public sealed class ItemManager : Component
             if (item.GameObject.TemplateName is { } template) network.AddSpawnableTemplate(template);
             if (item.ItemFPS is null || !_prototypes.TryGetValue(item.ItemFPS.Name, out var viewObject)) continue;
             var target = viewObject.GetComponent<FPSItemPlacing>()?.Item ?? viewObject.GetComponent<FPSItemThrow>()?.Item;
-            if (target is not null && IsNetworked(target)) network.AddSpawnableTemplate(target.Name);
+            if (target is not null && HasNetworkIdentity(target)) network.AddSpawnableTemplate(target.Name);
         }
     }
 
@@ -222,6 +222,6 @@ public sealed class ItemManager : Component
         return obj;
     }
 
-    private bool IsNetworked(TemplateRef template) =>
+    private bool HasNetworkIdentity(TemplateRef template) =>
         (_prototypes.TryGetValue(template.Name, out var obj) ? obj : Prototype(template))?.GetComponent<NetworkIdentity>() is not null;
 }

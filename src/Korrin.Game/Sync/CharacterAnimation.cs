@@ -54,7 +54,7 @@ public partial class CharacterAnimation : NetworkBehaviour
         {
             var pitch = OwnPitch(character);
             UpperBodyRotation = MathUtil.Euler(0, 0, -pitch);
-            if (Identity is { IsSpawned: true } && character.SendDue(timeTmpsending, now))
+            if (IsNetworked && character.SendDue(timeTmpsending, now))
             {
                 CallCmdCameraUpdate(pitch);
                 timeTmpsending = now;
@@ -92,11 +92,10 @@ public partial class CharacterAnimation : NetworkBehaviour
             return;
         }
         CallRpcRotation(camRotaion);
-        if (!IsClient) RpcRotation(camRotaion);
     }
 
     /// <summary>Stores the newest pitch (without marking it changed: it already travels here; a late joiner gets it in its first state).</summary>
-    [ClientRpc(Channel = 1)]
+    [ClientRpc(Channel = 1, AlsoOnServer = true)]
     internal void RpcRotation(float camRotaion)
     {
         if (!float.IsFinite(camRotaion)) return;

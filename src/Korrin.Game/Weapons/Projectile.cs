@@ -30,8 +30,7 @@ public partial class Projectile : DamageBase
     /// <summary>The server removes the projectile from every peer; a world without a network removes it itself.</summary>
     public void OnDead()
     {
-        var networked = Identity is { IsSpawned: true };
-        if (!networked) Destroy(GameObject);
+        if (!IsNetworked) Destroy(GameObject);
         else if (IsServer) Server!.Destroy(GameObject);
     }
 

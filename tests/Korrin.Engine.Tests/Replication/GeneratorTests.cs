@@ -63,6 +63,7 @@ public sealed class GeneratorTests
     [InlineData("partial class A : NetworkBehaviour { [SyncVar(hook = nameof(H))] string? _name; void H(string? o, string? n) { } [Command] void CmdX(int @event, GameObject? g, A? self, Vector3 v) { } }")]
     [InlineData("partial class A : NetworkBehaviour { [SyncVar] int q; } partial class B : A { [SyncVar(Mask = 1)] int shared; [SyncVar] int r; }")]
     [InlineData("namespace N { partial class Outer { public partial class A : NetworkBehaviour { [ClientRpc(Channel = 1)] public void RpcX(float f) { } } } }")]
+    [InlineData("partial class A : NetworkBehaviour { [ClientRpc(AlsoOnServer = true)] void RpcX(int @event, GameObject? g) { } [ClientRpc(AlsoOnServer = true, Channel = 1)] void RpcY() { } }")]
     [InlineData("partial class A : NetworkBehaviour { [Command] void CmdX() { } [Command] void CmdY(byte b, sbyte c, short d, ushort e, uint f, long g, ulong h, double i) { } }")]
     [InlineData("partial class A : NetworkBehaviour { [SyncVar] int x }")]
     public void ValidOrBrokenUserCode_NeverAddsGeneratorErrorsToTheCompile(string body)

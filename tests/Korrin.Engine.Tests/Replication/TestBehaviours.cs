@@ -54,3 +54,12 @@ public partial class ArmoredCrate : Crate
     [Command]
     void CmdHit(byte damage) => Armor = (byte)Math.Max(0, Armor - damage);
 }
+
+/// <summary>A remote call whose body the deciding peer needs as well, client or not.</summary>
+public partial class Alarm : NetworkBehaviour
+{
+    public List<string> Calls { get; } = [];
+
+    [ClientRpc(AlsoOnServer = true)]
+    void RpcRing(int volume, string? tone) => Calls.Add($"ring {volume} {tone}");
+}

@@ -52,6 +52,14 @@ public sealed class CommandAttribute : Attribute
 public sealed class ClientRpcAttribute : Attribute
 {
     public int Channel { get; set; }
+
+    /// <summary>
+    /// The body also runs on a peer that has no client of its own: a dedicated server runs it once
+    /// after sending, and a world that is not networked runs it when the stub is called. A host
+    /// still runs it once, as its own client. For effects the deciding peer needs too (a death,
+    /// a respawn, a hit that moves physics), so callers need no second, local call.
+    /// </summary>
+    public bool AlsoOnServer { get; set; }
 }
 
 /// <summary>

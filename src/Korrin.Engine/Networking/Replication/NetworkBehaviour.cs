@@ -25,6 +25,10 @@ namespace Korrin.Engine.Networking.Replication;
 ///     // The server calls CallRpcPicked(); every client (the host's own too) runs the body.
 ///     [ClientRpc] void RpcPicked() { }
 ///
+///     // The server runs the body too when it has no client of its own (a dedicated server);
+///     // in a world that is not networked CallRpcBroken() just runs it.
+///     [ClientRpc(AlsoOnServer = true)] void RpcBroken() { }
+///
 ///     // Frequent samples go on the unreliable channel 1.
 ///     [ClientRpc(Channel = 1)] void RpcSample(Vector3 position) { }
 ///
@@ -228,6 +232,13 @@ public abstract class NetworkBehaviour : Component
         Log.Warning($"remote call {name} on '{GameObject.Name}' ignored: only the server sends it, for a spawned object");
         return false;
     }
+
+    /// <summary>
+    /// For a remote call that also runs where there is no client: true on the server and on a peer
+    /// without an active client (a world that is not networked); false with a warning on a client
+    /// that is not the host, which only receives such calls.
+    /// </summary>
+    protected bool CanRunRpcHere(string name) => !IsClient || CanSendRpc(name);
 
     protected void SendRpc(int method, NetworkWriter arguments, int channel, string name) =>
         Identity!.Server!.SendRpc(Identity, ComponentIndex, method, arguments, channel, name);
