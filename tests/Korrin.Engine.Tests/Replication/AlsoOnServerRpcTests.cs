@@ -1,8 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
-using Korrin.Engine.Networking.Testing;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Engine.Tests.Replication;
 
