@@ -1,19 +1,11 @@
-using System.Globalization;
-
 namespace Korrin.Game.Items;
 
 // The inventory's text forms: the item list text (saves, boxes, backpacks) and the sticker text.
+// The formats themselves are ItemListText and StickerText; this part feeds them the slots and stickers.
 public partial class CharacterInventory
 {
     /// <summary>The item list text of this inventory: every slot that holds an item, in order.</summary>
-    public string GetItemDataText()
-    {
-        var writer = _textWriter ??= new ItemListTextWriter();
-        writer.Clear();
-        foreach (var slot in Items)
-            if (slot.Item != null) writer.Add(slot.Item.ItemID, slot.Num, slot.NumTag, slot.Shortcut);
-        return writer.ToString();
-    }
+    public string GetItemDataText() => (_textWriter ??= new ItemListTextWriter()).Write(Items);
 
     /// <summary>
     /// Replaces the whole inventory by the contents of an item list text. Without an item
@@ -35,11 +27,8 @@ public partial class CharacterInventory
             return;
         }
         RemoveAllItem();
-        while (reader.MoveNext())
+        while (reader.MoveNextKnown(db, out var definition))
         {
-            if (reader.Identifier.IsEmpty) continue;
-            var definition = FindDefinition(db, reader.Identifier);
-            if (definition == null) continue;
             if (!reader.TryReadValues(out var num, out var numTag, out var shortcut)) break;
             AddFromText(definition, num, numTag, shortcut);
         }
@@ -60,11 +49,8 @@ public partial class CharacterInventory
             Log.Warning($"'{Name}': inventory text has fewer than three lists, not added");
             return;
         }
-        while (reader.MoveNext())
+        while (reader.MoveNextKnown(db, out var definition))
         {
-            if (reader.Identifier.IsEmpty) continue;
-            var definition = FindDefinition(db, reader.Identifier);
-            if (definition == null) continue;
             if (!reader.TryReadValues(out var num, out var numTag)) break;
             AddFromText(definition, num, numTag, -1);
         }
@@ -77,35 +63,9 @@ public partial class CharacterInventory
     private void AddFromText(ItemData definition, int num, int numTag, int shortcut)
     {
         RaiseUpdateCount();
-        if (num >= 1) Add(definition, num, numTag, shortcut, matchIndex: false, limited: false, AutoEquipRule.None);
-    }
-
-    /// <summary>Position in <see cref="Items"/> of the slot in the hands, 0 when nothing is held; the save keeps it.</summary>
-    public int GetCollectorFPSindex()
-    {
-        var held = collectorAttachedTemp is null ? -1 : Items.IndexOf(collectorAttachedTemp);
-        return held < 0 ? 0 : held;
+        if (num >= 1) _slots.Add(definition, num, numTag, shortcut, matchIndex: false, limit: null);
     }
 
     /// <summary>The sticker text of this character: what each body slot shows.</summary>
-    public string GenStickerTextData() => StickerText.Write(itemStickers);
-
-    /// <summary>
-    /// The definition whose identifier equals <paramref name="id"/> exactly, read straight from
-    /// the text. Identifiers are the suffix followed by the item index, so that definition is
-    /// tried first; anything else falls back to the first match in list order.
-    /// </summary>
-    private static ItemData? FindDefinition(ItemManager db, ReadOnlySpan<char> id)
-    {
-        var suffix = db.Suffix ?? "";
-        if (id.StartsWith(suffix, StringComparison.Ordinal)
-            && int.TryParse(id[suffix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var index))
-        {
-            var guess = db.GetItem(index);
-            if (guess != null && id.SequenceEqual(guess.ItemID)) return guess;
-        }
-        foreach (var definition in db.ItemsList)
-            if (definition != null && id.SequenceEqual(definition.ItemID)) return definition;
-        return null;
-    }
+    public string GenStickerTextData() => _equipment.WriteStickerText();
 }

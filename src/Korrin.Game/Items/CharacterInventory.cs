@@ -3,11 +3,14 @@ using Korrin.Engine.Networking.Replication;
 namespace Korrin.Game.Items;
 
 /// <summary>
-/// The inventory of a character or a storage box: a list of slots with stacking, an optional
-/// slot limit, removal, queries, shortcut bindings, starter items, drops into the world and
-/// trading with an opened box. A player's inventory lives on the client that owns the
-/// character; the server does not mirror it. Items arrive through <see cref="ReceiveItem"/>
-/// and leave through commands, which the server checks before it spawns or changes anything.
+/// The inventory of a character or a storage box, the networked face of three plain parts: the
+/// slot list with its stacking and limit rules (<see cref="InventorySlots"/>), the body slots and
+/// the hands (<see cref="BodyEquipment"/>) and the inventory texts (<see cref="ItemListText"/>,
+/// <see cref="StickerText"/>). It joins them (a new slot may put itself on, an emptied slot is
+/// taken off first), looks definitions up in the item database, counts changes and carries the
+/// commands and replicated state. A player's inventory lives on the client that owns the
+/// character; the server does not mirror it. Items arrive through <see cref="ReceiveItem"/> and
+/// leave through commands, which the server checks before it spawns or changes anything.
 /// This file is the storage side; the body slots are in CharacterInventory.Equipment.cs and
 /// the texts in CharacterInventory.Texts.cs.
 /// </summary>
@@ -22,11 +25,24 @@ public partial class CharacterInventory : NetworkBehaviour
     /// <summary>Where <see cref="DropItemByCollector"/> puts a pile, relative to the character.</summary>
     public static readonly Vector3 DropBesideOffset = new(-2f, 0f, -2f);
 
+    private readonly InventorySlots _slots = new();
+    private readonly BodyEquipment _equipment;
+
+    public CharacterInventory() => _equipment = new BodyEquipment(this, _slots, () => Database, RaiseUpdateCount);
+
     /// <summary>The body slots under this object, in hierarchy order.</summary>
-    public ItemSticker[] itemStickers = [];
+    public ItemSticker[] itemStickers
+    {
+        get => _equipment.Stickers;
+        set => _equipment.Stickers = value;
+    }
 
     /// <summary>The slots, in order; a slot leaves the list when its last unit goes.</summary>
-    public List<ItemCollector> Items = [];
+    public List<ItemCollector> Items
+    {
+        get => _slots.Items;
+        set => _slots.Items = value;
+    }
 
     [SyncVar(hook = nameof(OnInventoryChanged))] private string? stickerTextData;
 
@@ -45,7 +61,11 @@ public partial class CharacterInventory : NetworkBehaviour
     public bool IsReady;
 
     /// <summary>The sticker that anchors the first-person view (the last of its kind).</summary>
-    public ItemSticker? FPSObject;
+    public ItemSticker? FPSObject
+    {
+        get => _equipment.FPSObject;
+        set => _equipment.FPSObject = value;
+    }
 
     /// <summary>Give the starter items when first enabled.</summary>
     public bool EquipStarter;
@@ -57,10 +77,18 @@ public partial class CharacterInventory : NetworkBehaviour
     public ItemSticker? stickerTarget;
 
     /// <summary>The slot last taken into the hands whose item asks to be remembered.</summary>
-    public ItemCollector? previousPrimaryItem;
+    public ItemCollector? previousPrimaryItem
+    {
+        get => _equipment.PreviousPrimaryItem;
+        set => _equipment.PreviousPrimaryItem = value;
+    }
 
     /// <summary>The slot whose first-person view is shown.</summary>
-    public ItemCollector? collectorAttachedTemp;
+    public ItemCollector? collectorAttachedTemp
+    {
+        get => _equipment.CollectorAttachedTemp;
+        set => _equipment.CollectorAttachedTemp = value;
+    }
 
     /// <summary>The <see cref="UpdateCount"/> last announced to the server.</summary>
     public int LateUpdateCount;
@@ -75,7 +103,10 @@ public partial class CharacterInventory : NetworkBehaviour
     /// </summary>
     private ItemManager? Database => KorrinHub.Of(World).ItemManager;
 
-    protected override void Awake() => CollectStickers();
+    /// <summary>The slot limit in force, or null when <see cref="Limited"/> is off.</summary>
+    private int? SlotLimit => Limited ? LimitedSlot : null;
+
+    protected override void Awake() => _equipment.CollectStickers();
 
     protected override void OnEnable()
     {
@@ -88,7 +119,7 @@ public partial class CharacterInventory : NetworkBehaviour
 
     protected override void Update()
     {
-        for (var i = 0; i < Items.Count; i++) Items[i].InventoryIndex = i;
+        _slots.NumberPositions();
         AnnounceStickersWhenChanged();
     }
 
@@ -97,10 +128,6 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         if (!_dressingFromText) UpdateCount = unchecked(UpdateCount + 1);
     }
-
-    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
-
-    private static bool SameItem(ItemData? a, ItemData? b) => a != null && b != null && a.ItemID == b.ItemID;
 
     // ---- adding ----
 
@@ -111,7 +138,7 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         RaiseUpdateCount();
         var definition = DefinitionFor(item, num);
-        return definition is null ? null : Add(definition, num, numtag, shortcut, matchIndex: false, limited: true, AutoEquipRule.AutoEquip);
+        return definition is null ? null : Add(definition, num, numtag, shortcut, matchIndex: false, SlotLimit, AutoEquipRule.AutoEquip);
     }
 
     /// <summary>As <see cref="AddItemByItemData"/> without the slot limit and without automatic equipping.</summary>
@@ -119,7 +146,7 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         RaiseUpdateCount();
         var definition = DefinitionFor(item, num);
-        return definition is null ? null : Add(definition, num, numtag, shortcut, matchIndex: false, limited: false, AutoEquipRule.None);
+        return definition is null ? null : Add(definition, num, numtag, shortcut, matchIndex: false, limit: null, AutoEquipRule.None);
     }
 
     public ItemCollector? AddItemByIndex(int index, int num, int numtag)
@@ -128,7 +155,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var db = Database;
         if (db == null || num < 1) return null;
         var definition = db.GetItem(index);
-        return definition == null ? null : Add(definition, num, numtag, -1, matchIndex: true, limited: true, AutoEquipRule.AutoEquipOrToggle);
+        return definition == null ? null : Add(definition, num, numtag, -1, matchIndex: true, SlotLimit, AutoEquipRule.AutoEquipOrToggle);
     }
 
     public ItemCollector? AddItemByCollector(ItemCollector? source) =>
@@ -142,16 +169,14 @@ public partial class CharacterInventory : NetworkBehaviour
         RaiseUpdateCount();
         if (source is null) return null;
         var definition = DefinitionFor(source.Item, num);
-        return definition is null ? null : Add(definition, num, source.NumTag, shortcut, matchIndex: false, limited: true, AutoEquipRule.AutoEquipOrToggle);
+        return definition is null ? null : Add(definition, num, source.NumTag, shortcut, matchIndex: false, SlotLimit, AutoEquipRule.AutoEquipOrToggle);
     }
 
     /// <summary>Would an add of <paramref name="num"/> units succeed.</summary>
     public bool AddItemTest(ItemData? item, int num)
     {
         var definition = DefinitionFor(item, num);
-        if (definition is null) return false;
-        if (definition.Stack && FindSlot(definition) is not null) return true;
-        return !IsFull;
+        return definition is not null && _slots.CanAdd(definition, SlotLimit);
     }
 
     public bool AddItemTest(ItemCollector? source, int num) => source is not null && AddItemTest(source.Item, num);
@@ -165,51 +190,18 @@ public partial class CharacterInventory : NetworkBehaviour
         return definition == null ? null : definition; // a destroyed definition reads as none
     }
 
-    private bool IsFull => Limited && OccupiedSlots >= LimitedSlot;
-
-    private int OccupiedSlots
+    /// <summary>Adds units of a database definition; a new slot whose model asks for it is put on.</summary>
+    private ItemCollector? Add(ItemData definition, int num, int numtag, int shortcut, bool matchIndex, int? limit, AutoEquipRule equip)
     {
-        get
-        {
-            var n = 0;
-            foreach (var slot in Items)
-                if (slot.Item != null) n++;
-            return n;
-        }
-    }
-
-    /// <summary>Adds units of a database definition (the shared steps of every add).</summary>
-    private ItemCollector? Add(ItemData definition, int num, int numtag, int shortcut, bool matchIndex, bool limited, AutoEquipRule equip)
-    {
-        foreach (var slot in Items)
-        {
-            // Every slot's ItemIndex is its definition's index, so comparing it first skips most text comparisons.
-            var same = slot.ItemIndex == definition.ItemIndex && slot.Item != null && (matchIndex || SameItem(slot.Item, definition));
-            if (!same) continue;
-            if (!definition.Stack) break;
-            slot.Num = SaturatingAdd(slot.Num, num);
-            return slot;
-        }
-        if (limited && IsFull) return null;
-
-        var added = new ItemCollector
-        {
-            Item = definition,
-            ItemIndex = definition.ItemIndex,
-            NumTag = numtag,
-            Shortcut = shortcut,
-            EquipIndex = -1,
-            Num = definition.Stack ? num : 1,
-        };
-        Items.Add(added);
-
+        var (slot, created) = _slots.Add(definition, num, numtag, shortcut, matchIndex, limit);
+        if (!created) return slot;
         var model = EquipmentOf(definition);
         if (model != null && (equip == AutoEquipRule.AutoEquip && model.AutoEquip
             || equip == AutoEquipRule.AutoEquipOrToggle && (model.AutoEquip || model.AutoToggle)))
         {
-            EquipItemByCollector(added);
+            EquipItemByCollector(slot);
         }
-        return added;
+        return slot;
     }
 
     // ---- removing ----
@@ -220,7 +212,7 @@ public partial class CharacterInventory : NetworkBehaviour
     public bool RemoveItemByCollector(ItemCollector? slot, int num)
     {
         RaiseUpdateCount();
-        if (Database == null || num < 1 || slot is null || !Items.Contains(slot)) return false;
+        if (Database == null || num < 1 || slot is null || !_slots.Contains(slot)) return false;
         return TakeFromSlot(slot, num, logWhenEmpty: true) > 0;
     }
 
@@ -228,15 +220,15 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         RaiseUpdateCount();
         if (Database == null || num < 1) return false;
-        var slot = Items.Find(s => s.ItemIndex == index);
+        var slot = _slots.FindByIndex(index);
         return slot is not null && TakeFromSlot(slot, num, logWhenEmpty: false) > 0;
     }
 
     public bool RemoveItemByCollectorIndex(int position, int num)
     {
         RaiseUpdateCount();
-        if (Database == null || num < 1 || position < 0 || position >= Items.Count) return false;
-        return TakeFromSlot(Items[position], num, logWhenEmpty: true) > 0;
+        if (Database == null || num < 1 || _slots.At(position) is not { } slot) return false;
+        return TakeFromSlot(slot, num, logWhenEmpty: true) > 0;
     }
 
     /// <summary>Empties the inventory, taking every worn item off first.</summary>
@@ -251,7 +243,7 @@ public partial class CharacterInventory : NetworkBehaviour
                 RemoveEquipItemByCollector(Items[i]);
             }
         }
-        Items.Clear();
+        _slots.Clear();
     }
 
     /// <summary>As <see cref="RemoveItem"/>, giving the number of units actually taken (0 when nothing was).</summary>
@@ -259,10 +251,11 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         RaiseUpdateCount();
         if (Database == null || num < 1 || item == null) return 0;
-        var slot = FindSlot(item);
+        var slot = _slots.Find(item);
         return slot is null ? 0 : TakeFromSlot(slot, num, logWhenEmpty: true);
     }
 
+    /// <summary>Takes units from a slot of this inventory; a slot left without units is taken off and removed.</summary>
     private int TakeFromSlot(ItemCollector slot, int num, bool logWhenEmpty)
     {
         if (slot.Num < 1)
@@ -270,62 +263,36 @@ public partial class CharacterInventory : NetworkBehaviour
             if (logWhenEmpty) Log.Info((slot.Item == null ? "" : slot.Item.ItemName) + " Is no more");
             return 0;
         }
-        var taken = Math.Min(slot.Num, num);
-        slot.Num -= taken;
+        var taken = InventorySlots.Take(slot, num);
         if (slot.Num < 1)
         {
             RemoveEquipItemByCollector(slot);
-            Items.Remove(slot);
+            _slots.Remove(slot);
         }
         return taken;
     }
 
     // ---- queries ----
 
-    private ItemCollector? FindSlot(ItemData? item)
-    {
-        if (item == null) return null;
-        foreach (var slot in Items)
-            if (SameItem(slot.Item, item)) return slot;
-        return null;
-    }
-
     /// <summary>Units in the first slot holding the item; slots of a non-stacking item are not summed.</summary>
-    public int GetItemNum(ItemData? item) => FindSlot(item)?.Num ?? 0;
+    public int GetItemNum(ItemData? item) => _slots.Find(item)?.Num ?? 0;
 
     public int GetItemNumByIndex(int index) => GetItemCollectorByItemIndex(index)?.Num ?? 0;
 
     /// <summary>True when one slot alone holds at least <paramref name="num"/> units of the item.</summary>
-    public bool CheckItem(ItemData? item, int num)
-    {
-        if (num < 1 || item == null) return false;
-        foreach (var slot in Items)
-            if (SameItem(slot.Item, item) && slot.Num >= num) return true;
-        return false;
-    }
+    public bool CheckItem(ItemData? item, int num) => _slots.HasUnits(item, num);
 
-    public bool CheckItemByIndex(int index, int num)
-    {
-        if (num < 1) return false;
-        foreach (var slot in Items)
-            if (slot.Item != null && slot.ItemIndex == index && slot.Num >= num) return true;
-        return false;
-    }
+    public bool CheckItemByIndex(int index, int num) => _slots.HasUnitsByIndex(index, num);
 
-    public ItemCollector? GetItemCollectorByItemIndex(int index) => Items.Find(s => s.Item != null && s.ItemIndex == index);
+    public ItemCollector? GetItemCollectorByItemIndex(int index) => _slots.FindItemByIndex(index);
 
     public ItemCollector? GetItemCollectorByShortCutIndex(int shortcut) =>
-        Database == null ? null : Items.Find(s => s.Shortcut == shortcut);
+        Database == null ? null : _slots.FindByShortcut(shortcut);
 
     public ItemCollector? GetItemCollectorByEquipIndex(int index) =>
-        Database == null ? null : Items.Find(s => s.EquipIndex == index);
+        Database == null ? null : _slots.FindByEquipIndex(index);
 
-    public ItemCollector? GetLatestItemCollector()
-    {
-        for (var i = Items.Count - 1; i >= 0; i--)
-            if (Items[i] is not null) return Items[i];
-        return null;
-    }
+    public ItemCollector? GetLatestItemCollector() => _slots.Latest();
 
     /// <summary>
     /// The piles lying within <paramref name="radius"/> of the character, as new slot records
@@ -373,9 +340,7 @@ public partial class CharacterInventory : NetworkBehaviour
     public void DeleteShortcut(ItemCollector? slot, int shortcut)
     {
         if (slot is null || Database == null) return;
-        slot.Shortcut = shortcut;
-        foreach (var other in Items)
-            if (!ReferenceEquals(other, slot) && other.Shortcut == shortcut) other.Shortcut = -1;
+        _slots.BindShortcutAlone(slot, shortcut);
         RaiseUpdateCount();
     }
 
@@ -400,18 +365,7 @@ public partial class CharacterInventory : NetworkBehaviour
             AddItemByItemData(package.item, package.Num, -1, shortcut);
             shortcut++;
         }
-
-        foreach (var slot in Items)
-        {
-            var model = EquipmentOf(slot.Item);
-            if (model == null || model.itemType is not (EquipType.PrimaryGun or EquipType.SecondaryGun or EquipType.MeleeWeapon)) continue;
-            if (model.AutoEquip || model.AutoToggle)
-            {
-                EquipItemByCollector(slot);
-                ToggleUseEquipped(slot);
-            }
-            break;
-        }
+        _equipment.ArmFirstWeapon();
     }
 
     // ---- receiving ----
@@ -432,7 +386,9 @@ public partial class CharacterInventory : NetworkBehaviour
         if (target == null)
         {
             DropItemBySameEquipType(definition);
-            AddItemByItemData(definition, num, numtag, FreeShortcutFor(definition));
+            // A picked-up gun or wearable taking a new slot gets the first free number key,
+            // so it is one key press away from the hands.
+            AddItemByItemData(definition, num, numtag, _slots.FreeShortcutFor(definition, GameInputBindings.SlotCount));
             return;
         }
         if (!DropItemBySticker(target)) DropItemBySameEquipType(definition);
@@ -443,19 +399,6 @@ public partial class CharacterInventory : NetworkBehaviour
             OnViewChanged();
         }
         stickerTarget = null;
-    }
-
-    /// <summary>
-    /// The first number key not yet bound, for an item that can be held or worn and has no slot
-    /// yet: a picked-up gun is then one key press away from the hands. -1 otherwise.
-    /// </summary>
-    private int FreeShortcutFor(ItemData definition)
-    {
-        if (definition.ItemFPS is null && definition.ItemEquip is null) return -1;
-        if (Items.Exists(s => s.ItemIndex == definition.ItemIndex && definition.Stack)) return -1;
-        for (var k = 0; k < GameInputBindings.SlotCount; k++)
-            if (!Items.Exists(s => s.Shortcut == k)) return k;
-        return -1;
     }
 
     // ---- dropping ----
@@ -478,7 +421,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var item = slot.Item;
         var itemid = item.ItemID;
         var numtag = slot.NumTag;
-        if (Database == null || num < 1 || !Items.Contains(slot)) return;
+        if (Database == null || num < 1 || !_slots.Contains(slot)) return;
         var taken = TakeFromSlot(slot, num, logWhenEmpty: true);
         if (taken > 0) SendDrop(itemid, numtag, taken, Transform.Position + DropBesideOffset, TemplateRotation(item));
     }
@@ -489,47 +432,16 @@ public partial class CharacterInventory : NetworkBehaviour
     /// </summary>
     public bool DropItemBySameEquipType(ItemData? item)
     {
-        var model = EquipmentOf(item);
-        if (model == null) return false;
-        var kind = model.itemType;
-        var slotsOfKind = 0;
-        foreach (var sticker in itemStickers)
-            if (sticker != null && sticker.equipType == kind) slotsOfKind++;
-
-        foreach (var slot in Items)
-        {
-            if (!IsUniqueOfKind(slot, kind) || slot.EquipIndex != -1) continue;
-            Log.Info("Drop from inventory" + slot.Item!.ItemName);
-            DropItemByCollector(slot, slot.Num);
-            return true;
-        }
-
-        var count = 0;
-        foreach (var slot in Items)
-        {
-            if (!IsUniqueOfKind(slot, kind)) continue;
-            count++;
-            if (count < slotsOfKind || slot.EquipIndex == -1) continue;
-            Log.Info("Drop from slot" + slot.Item!.ItemName);
-            DropItemByCollector(slot, slot.Num);
-            return true;
-        }
-        return false;
-    }
-
-    private bool IsUniqueOfKind(ItemCollector slot, EquipType kind)
-    {
-        if (slot.Item == null || !slot.Item.UniqueItem) return false;
-        var model = EquipmentOf(slot.Item);
-        return model != null && model.itemType == kind;
+        if (_equipment.UniqueToMakeRoomFor(item, out var worn) is not { } slot) return false;
+        Log.Info((worn ? "Drop from slot" : "Drop from inventory") + slot.Item!.ItemName);
+        DropItemByCollector(slot, slot.Num);
+        return true;
     }
 
     /// <summary>Drops, whole, the first slot worn on that sticker; true when there was one.</summary>
     public bool DropItemBySticker(ItemSticker? sticker)
     {
-        if (sticker == null) return false;
-        var slot = Items.Find(s => s.EquipIndex == sticker.Index);
-        if (slot is null) return false;
+        if (sticker == null || _equipment.SlotWornOn(sticker) is not { } slot) return false;
         DropItemByCollector(slot, slot.Num);
         return true;
     }
@@ -573,8 +485,9 @@ public partial class CharacterInventory : NetworkBehaviour
             Log.Warning($"item '{definition.ItemName}' has no template to drop");
             return;
         }
+        // Only the server puts piles into a networked world; a world without a network keeps it local.
+        if (!DecidesHere) return;
         var server = Server;
-        if (IsNetworked && (server is null || !IsServer)) return;
         var pile = World.Instantiate(template, position, rotation);
         var data = pile == null ? null : pile.GetComponent<ItemData>();
         if (data == null)
@@ -589,12 +502,8 @@ public partial class CharacterInventory : NetworkBehaviour
     /// <summary>A pile is dropped turned as its item's template is.</summary>
     private static Quaternion TemplateRotation(ItemData item) => item.Transform.LocalRotation;
 
-
     /// <summary>The equipment model of an item, read from the database's copy of its template.</summary>
-    private ItemEquipment? EquipmentOf(ItemData? item) =>
-        item == null || item.ItemEquip is null ? null : Database?.GetPrototype<ItemEquipment>(item.ItemEquip);
-
-    private static bool HasFirstPersonView(ItemData item) => item.ItemFPS is not null;
+    private ItemEquipment? EquipmentOf(ItemData? item) => _equipment.ModelOf(item);
 
     // ---- trading with an opened box ----
 
@@ -611,37 +520,17 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         RaiseUpdateCount();
         var db = Database;
-        if (db == null || itemid is null || num < 1 || position < 0 || position >= Items.Count) return;
+        if (db == null || itemid is null || num < 1 || _slots.At(position) is null) return;
         var definition = db.GetItemDataByID(itemid);
-        if (definition == null) return;
-        var slot = Items[position];
-        slot.Item = definition;
-        slot.ItemIndex = definition.ItemIndex;
-        slot.Num = num;
-        slot.NumTag = numtag;
-        slot.Shortcut = -1;
+        if (definition != null) _slots.Put(position, definition, num, numtag);
     }
 
     /// <summary>Exchanges the contents of two slots.</summary>
     public void SwarpCollector(ItemCollector? slot1, ItemCollector? slot2)
     {
         if (slot1 is null || slot2 is null) return;
-        var temp = new ItemCollector();
-        CopyCollector(slot1, temp);
-        CopyCollector(slot2, slot1);
-        CopyCollector(temp, slot2);
+        InventorySlots.Swap(slot1, slot2);
         RaiseUpdateCount();
-    }
-
-    private static void CopyCollector(ItemCollector from, ItemCollector to)
-    {
-        to.Active = from.Active;
-        to.ItemIndex = from.ItemIndex;
-        to.Item = from.Item;
-        to.Num = from.Num;
-        to.NumTag = from.NumTag;
-        to.Shortcut = from.Shortcut;
-        to.EquipIndex = from.EquipIndex;
     }
 
     public void AddItemByCollectorSync(ItemCollector? slot)

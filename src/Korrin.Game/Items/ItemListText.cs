@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -33,6 +34,25 @@ public static class ItemListText
         Span<char> digits = stackalloc char[11];
         value.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
         sb.Append(digits[..written]);
+    }
+
+    /// <summary>
+    /// The definition whose identifier equals <paramref name="id"/> exactly, read straight from
+    /// the text. Identifiers are the suffix followed by the item index, so that definition is
+    /// tried first; anything else falls back to the first match in list order.
+    /// </summary>
+    public static ItemData? FindDefinition(ItemManager db, ReadOnlySpan<char> id)
+    {
+        var suffix = db.Suffix ?? "";
+        if (id.StartsWith(suffix, StringComparison.Ordinal)
+            && int.TryParse(id[suffix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            var guess = db.GetItem(index);
+            if (guess != null && id.SequenceEqual(guess.ItemID)) return guess;
+        }
+        foreach (var definition in db.ItemsList)
+            if (definition != null && id.SequenceEqual(definition.ItemID)) return definition;
+        return null;
     }
 
     /// <summary>Opens a text for reading; false (nothing to read) when it has fewer than <paramref name="listsNeeded"/> lists.</summary>
@@ -98,6 +118,15 @@ public sealed class ItemListTextWriter
         _shortcuts.Append(ItemListText.EntrySeparator);
     }
 
+    /// <summary>The text of these slots: every slot that holds an item, in order.</summary>
+    public string Write(IReadOnlyList<ItemCollector> slots)
+    {
+        Clear();
+        foreach (var slot in slots)
+            if (slot.Item != null) Add(slot.Item.ItemID, slot.Num, slot.NumTag, slot.Shortcut);
+        return ToString();
+    }
+
     /// <summary>The four lists joined by "|".</summary>
     public override string ToString()
     {
@@ -150,6 +179,23 @@ public ref struct ItemListReader
         _hasTag = _tags.Next(out _tag);
         _hasShortcut = _shortcuts.Next(out _shortcut);
         return true;
+    }
+
+    /// <summary>
+    /// Moves to the next position whose identifier names a definition of <paramref name="db"/>;
+    /// empty identifiers (the one after the trailing comma among them) and unknown ones are
+    /// skipped. False when the identifier list has no more.
+    /// </summary>
+    public bool MoveNextKnown(ItemManager db, [NotNullWhen(true)] out ItemData? definition)
+    {
+        while (MoveNext())
+        {
+            if (Identifier.IsEmpty || ItemListText.FindDefinition(db, Identifier) is not { } found) continue;
+            definition = found;
+            return true;
+        }
+        definition = null;
+        return false;
     }
 
     /// <summary>

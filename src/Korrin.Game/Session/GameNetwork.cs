@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using Korrin.Engine.Networking.Lobby;
 using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Engine.Networking.Replication;
@@ -15,9 +13,9 @@ using Korrin.Game.Core;
 /// service, joins, keeps the lobby, counts down into the play scene, kicks players and offers
 /// the server-side spawn operations every networked object of the game is made with.
 /// <para>
-/// A password-protected online match is also checked by the host itself: the host sends each
-/// new connection a random challenge and admits it only when the answer (a keyed hash of the
-/// challenge with the password) matches, so the password never travels over the game connection.
+/// The conversation with the matchmaking service is <see cref="MatchmakingFlow"/>, and the
+/// host's check of a match password on the game connection is <see cref="PasswordChallenge"/>;
+/// this class forwards to them from its own operations and platform notifications.
 /// </para>
 /// </summary>
 #pragma warning disable IDE1006, CA1707 // field and message names are the game's own
@@ -26,19 +24,8 @@ public class GameNetwork : NetworkLobbyManager
     public const short MsgKicked = 48;
     public const short MsgBegin = 49;
 
-    /// <summary>Host to a new connection of a password-protected match: the challenge to answer.</summary>
-    public const short MsgPasswordChallenge = 50;
-
-    /// <summary>Client to host: the answer to <see cref="MsgPasswordChallenge"/>.</summary>
-    public const short MsgPasswordAnswer = 51;
-
     /// <summary>How long a kicked client has to leave by itself before the host closes its connection.</summary>
     public const float KickCloseDelay = 0.5f;
-
-    /// <summary>How long a connection to a password-protected match may take to answer the challenge.</summary>
-    public const float PasswordAnswerTimeout = 10f;
-
-    private const int ChallengeBytes = 16;
 
     public const string DefaultLobbyScene = "mainmenu";
     public const string DefaultLobbyPlayer = "PlayerLobby";
@@ -63,13 +50,16 @@ public class GameNetwork : NetworkLobbyManager
 
     public bool startingServer;
 
-    private MatchmakingClient? _matchMaker;
-    private ulong _joinedMatchID;
-    private string _joinPassword = "";
+    private readonly PasswordChallenge _passwordCheck;
+    private readonly MatchmakingFlow _matchmaking;
     private string _panelToGoBack = "";
     private bool _clientSwitchedScene;
-    private readonly Dictionary<int, (byte[] Challenge, float Deadline)> _unverified = [];
-    private readonly HashSet<int> _waitingForPlayer = [];
+
+    public GameNetwork()
+    {
+        _passwordCheck = new PasswordChallenge(this, connection => base.OnServerAddPlayer(connection));
+        _matchmaking = new MatchmakingFlow(this, _passwordCheck);
+    }
 
     // ---- members the menu, the items and the characters use ----
 
@@ -78,7 +68,7 @@ public class GameNetwork : NetworkLobbyManager
 
     public bool IsMatchMaking => isMatchMaking;
 
-    public bool MatchMakerRunning => _matchMaker is not null;
+    public bool MatchMakerRunning => _matchmaking.Running;
 
     /// <summary>Templates that may be spawned over the network, in the order they were added.</summary>
     public IReadOnlyList<string> SpawnableTemplates => Spawnables.Names;
@@ -99,16 +89,7 @@ public class GameNetwork : NetworkLobbyManager
         if (NetworkGamePlay is not null) Spawnables.Add(NetworkGamePlay.Name);
     }
 
-    protected override void Update()
-    {
-        if (_unverified.Count == 0 || Server is null) return;
-        foreach (var (connection, pending) in _unverified.ToArray())
-        {
-            if (Time.Time < pending.Deadline) continue;
-            Log.Warning($"connection {connection} did not answer the match password challenge in time");
-            RefuseConnection(connection, "no password answer");
-        }
-    }
+    protected override void Update() => _passwordCheck.RefuseLateAnswers();
 
     // ---- hosting ----
 
@@ -124,43 +105,12 @@ public class GameNetwork : NetworkLobbyManager
             if (MainMenuManager.menu is { StartType: KorrinGameType.Single }) StartLocalOnlyHost();
             else StartHost();
         }
-        else
+        else if (!_matchmaking.CreateMatch())
         {
-            EnsureMatchMaker();
-            if (_matchMaker is null)
-            {
-                isMatchMaking = false;
-                return;
-            }
-            ShowProcessing(true);
-            _matchMaker.CreateMatch(MatchName, MaxConnections, true, HostPassword, "", NetworkPort, OnMatchCreate);
-        }
-        Log.Debug("Host game Max" + MaxConnections);
-    }
-
-    private void OnMatchCreate(MatchmakingResult<CreatedMatch> result)
-    {
-        ShowProcessing(false);
-        Log.Info("On Match created!! " + result.Success);
-        if (!result.Success || result.Value is null)
-        {
-            // No game starts; nothing is remembered of a match that does not exist.
             isMatchMaking = false;
             return;
         }
-        if (!isMatchMaking)
-        {
-            // The host gave up (Disconnect) before the service answered: the match is not wanted.
-            Log.Info($"match {result.Value.NetworkId} is no longer wanted; ending it");
-            _matchMaker?.DestroyMatch(result.Value.NetworkId, _ => { });
-            return;
-        }
-        currentMatchID = result.Value.NetworkId;
-        if (!StartHost())
-        {
-            Log.Error($"the match was created but hosting on port {NetworkPort} failed; ending the match");
-            DestroyMatch();
-        }
+        Log.Debug("Host game Max" + MaxConnections);
     }
 
     public override void OnStartHost() => Log.Info("On Start Host");
@@ -186,33 +136,7 @@ public class GameNetwork : NetworkLobbyManager
 
     // ---- the match list ----
 
-    public void FindInternetMatch()
-    {
-        MatchListResponse = null;
-        EnsureMatchMaker();
-        if (_matchMaker is null) return;
-        ShowProcessing(true);
-        _matchMaker.ListMatches(0, 50, HostNameFillter, OnMatchList);
-    }
-
-    private void OnMatchList(MatchmakingResult<IReadOnlyList<MatchDescription>> result)
-    {
-        ShowProcessing(false);
-        MatchListResponse = result.Value;
-        if (!result.Success || result.Value is null)
-        {
-            Log.Error("Couldn't connect to match maker");
-            return;
-        }
-        if (result.Value.Count == 0)
-        {
-            Log.Info("No matches in requested room!");
-            return;
-        }
-        Log.Info("Server lists ");
-        foreach (var match in result.Value)
-            Log.Debug("Game " + match.Name + " " + match.CurrentSize + "/" + match.MaxSize + " (Private)" + match.IsPrivate);
-    }
+    public void FindInternetMatch() => _matchmaking.FindMatches();
 
     public void MatchSelect(MatchDescription? match)
     {
@@ -229,59 +153,13 @@ public class GameNetwork : NetworkLobbyManager
         if (match is null)
         {
             if (!PortIsValid()) return;
-            _joinPassword = HostPassword;
+            _passwordCheck.JoinPassword = HostPassword;
             StartClient();
             Log.Debug("Connecting to IP : " + NetworkAddress);
             return;
         }
         isMatchMaking = true;
-        if (!match.IsPrivate)
-        {
-            ShowProcessing(true);
-            JoinMatch(match.NetworkId, "");
-            Log.Info("Connecting to matchMaker");
-            return;
-        }
-        Log.Info("Need password");
-        var prompt = PopUpPassword.Find(World);
-        if (prompt is null) return;
-        prompt.AskingPassword("need password ",
-            password =>
-            {
-                prompt.Hide();
-                Log.Debug("Access with Password ");
-                JoinMatch(match.NetworkId, password);
-            },
-            () =>
-            {
-                LeaveMatch();
-                prompt.Hide();
-            });
-    }
-
-    private void JoinMatch(ulong matchId, string password)
-    {
-        EnsureMatchMaker();
-        if (_matchMaker is null) return;
-        _joinPassword = password;
-        _matchMaker.JoinMatch(matchId, password, OnMatchJoined);
-    }
-
-    private void OnMatchJoined(MatchmakingResult<JoinedMatch> result)
-    {
-        ShowProcessing(false);
-        var info = result.Value is { } m ? $"{m.NetworkId} at {m.HostAddress}:{m.HostPort}" : "none";
-        Log.Info("Connecting success " + result.Success + " " + result.Error + " " + info);
-        if (!result.Success || result.Value is null)
-        {
-            Log.Warning("Unable to connect");
-            return;
-        }
-        _joinedMatchID = result.Value.NetworkId;
-        NetworkAddress = result.Value.HostAddress;
-        NetworkPort = result.Value.HostPort;
-        StartClient();
-        Log.Info("Connected!");
+        _matchmaking.Join(match);
     }
 
     // ---- starting the game ----
@@ -343,23 +221,8 @@ public class GameNetwork : NetworkLobbyManager
 
     public void DestroyMatch()
     {
-        if (isMatchMaking && _matchMaker is not null && currentMatchID != 0)
-        {
-            var client = _matchMaker;
-            client.DestroyMatch(currentMatchID, result =>
-            {
-                Log.Info("On Destroy match");
-                if (!result.Success) Log.Warning($"the matchmaking service did not end match {currentMatchID}: {result.Error}");
-                if (_matchMaker == client) StopMatchMaker();
-                StopHost();
-                currentMatchID = 0;
-                isMatchMaking = false;
-            });
-        }
-        else
-        {
-            StopHost();
-        }
+        // An online match is ended on the service first; hosting stops when it has answered.
+        if (!_matchmaking.DestroyMatch()) StopHost();
         GoBackToPreviousPanel();
     }
 
@@ -375,64 +238,23 @@ public class GameNetwork : NetworkLobbyManager
     public virtual void Disconnect()
     {
         MatchSelected = null;
-        var endsMatch = IsServerActive && isMatchMaking && currentMatchID != 0 && _matchMaker is not null;
+        var endsMatch = IsServerActive && _matchmaking.HasMatchToEnd;
         StopHost();
         // A match hosted here is ended on the service too, instead of being listed until it expires.
-        if (endsMatch)
-        {
-            var client = _matchMaker!;
-            var match = currentMatchID;
-            _matchMaker = null;
-            client.DestroyMatch(match, result =>
-            {
-                if (!result.Success) Log.Warning($"the matchmaking service did not end match {match}: {result.Error}");
-                client.Dispose();
-            });
-            currentMatchID = 0;
-        }
+        if (endsMatch) _matchmaking.EndMatchAndClose();
         isMatchMaking = false;
     }
 
     // ---- the matchmaking client ----
 
     /// <summary>Starts the matchmaking client (the service address comes from the world's <see cref="MatchmakerEndpoint"/>).</summary>
-    public virtual void StartMatchMaker() => EnsureMatchMaker();
-
-    private void EnsureMatchMaker()
-    {
-        if (_matchMaker is not null) return;
-        var endpoint = World.GetService<MatchmakerEndpoint>();
-        if (endpoint is null)
-        {
-            Log.Error("online play is not available: no matchmaking service is configured");
-            return;
-        }
-        _matchMaker = new MatchmakingClient(endpoint.BaseUrl, Log);
-        _matchMaker.AttachTo(World);
-    }
+    public virtual void StartMatchMaker() => _matchmaking.Start();
 
     /// <summary>
-    /// Stops the matchmaking client: gives back the seat of a joined match first (the client is
-    /// closed once the service has answered), and forgets the current match and the match list.
+    /// Stops the matchmaking client: gives back the seat of a joined match first, and forgets the
+    /// current match and the match list.
     /// </summary>
-    public virtual void StopMatchMaker()
-    {
-        var client = _matchMaker;
-        _matchMaker = null;
-        MatchListResponse = null;
-        currentMatchID = 0;
-        var seat = _joinedMatchID;
-        _joinedMatchID = 0;
-        if (client is null) return;
-        if (seat != 0)
-            client.DropConnection(seat, result =>
-            {
-                Log.Info("Game is procesed!");
-                client.Dispose();
-            });
-        else
-            client.Dispose();
-    }
+    public virtual void StopMatchMaker() => _matchmaking.Stop();
 
     // ---- kick and begin ----
 
@@ -516,69 +338,24 @@ public class GameNetwork : NetworkLobbyManager
 
     // ---- connections on the server: the match password ----
 
-    private bool PasswordRequired => isMatchMaking && !string.IsNullOrEmpty(HostPassword);
-
     public override void OnStartServer()
     {
         base.OnStartServer();
-        _unverified.Clear();
-        _waitingForPlayer.Clear();
-        Server!.RegisterHandler((ushort)MsgPasswordAnswer, OnPasswordAnswer);
+        _passwordCheck.StartServer(Server!);
     }
 
-    public override void OnServerConnect(int connectionId)
-    {
-        if (!PasswordRequired || connectionId == Server?.LocalClient?.ConnectionId) return;
-        var challenge = RandomNumberGenerator.GetBytes(ChallengeBytes);
-        _unverified[connectionId] = (challenge, Time.Time + PasswordAnswerTimeout);
-        var body = new NetworkWriter(ChallengeBytes + 4);
-        body.WriteBytesWithLength(challenge);
-        Server!.Send(connectionId, (ushort)MsgPasswordChallenge, body);
-    }
+    public override void OnServerConnect(int connectionId) => _passwordCheck.ChallengeNewConnection(connectionId);
 
     public override void OnServerAddPlayer(int connectionId)
     {
-        if (_unverified.ContainsKey(connectionId))
-        {
-            _waitingForPlayer.Add(connectionId);
-            return;
-        }
-        base.OnServerAddPlayer(connectionId);
+        if (!_passwordCheck.HoldsBackPlayer(connectionId)) base.OnServerAddPlayer(connectionId);
     }
 
     public override void OnServerDisconnect(int connectionId)
     {
-        _unverified.Remove(connectionId);
-        _waitingForPlayer.Remove(connectionId);
+        _passwordCheck.Forget(connectionId);
         base.OnServerDisconnect(connectionId);
     }
-
-    private void OnPasswordAnswer(NetMessage message)
-    {
-        var answer = message.Reader.ReadBytesWithLength();
-        if (message.Reader.Failed) return;
-        var connection = message.ConnectionId;
-        if (!_unverified.Remove(connection, out var pending)) return;
-        if (!CryptographicOperations.FixedTimeEquals(answer, PasswordAnswer(HostPassword, pending.Challenge)))
-        {
-            Log.Warning($"connection {connection} gave a wrong match password; refused");
-            RefuseConnection(connection, "wrong password");
-            return;
-        }
-        Log.Info($"connection {connection} gave the match password");
-        if (_waitingForPlayer.Remove(connection)) base.OnServerAddPlayer(connection);
-    }
-
-    private void RefuseConnection(int connection, string reason)
-    {
-        _unverified.Remove(connection);
-        _waitingForPlayer.Remove(connection);
-        Server?.Disconnect(connection, reason);
-    }
-
-    /// <summary>The keyed hash that proves knowing the password without sending it.</summary>
-    private static byte[] PasswordAnswer(string password, byte[] challenge) =>
-        HMACSHA256.HashData(Encoding.UTF8.GetBytes(password ?? ""), challenge);
 
     // ---- the client side ----
 
@@ -587,18 +364,9 @@ public class GameNetwork : NetworkLobbyManager
         base.OnStartClient(client);
         client.RegisterHandler((ushort)MsgKicked, KickedMessageHandler);
         client.RegisterHandler((ushort)MsgBegin, BeginMessageHandler);
-        client.RegisterHandler((ushort)MsgPasswordChallenge, OnPasswordChallenge);
+        _passwordCheck.StartClient(client);
         client.SceneChanging += _ => _clientSwitchedScene = true;
         _clientSwitchedScene = false;
-    }
-
-    private void OnPasswordChallenge(NetMessage message)
-    {
-        var challenge = message.Reader.ReadBytesWithLength();
-        if (message.Reader.Failed || challenge.Length != ChallengeBytes || Client is null) return;
-        var body = new NetworkWriter(64);
-        body.WriteBytesWithLength(PasswordAnswer(_joinPassword, challenge.ToArray()));
-        Client.Send((ushort)MsgPasswordAnswer, body);
     }
 
     public override void OnClientConnect()
@@ -610,9 +378,9 @@ public class GameNetwork : NetworkLobbyManager
 
     public override void OnClientDisconnect(string reason)
     {
-        _joinPassword = "";
+        _passwordCheck.JoinPassword = "";
         // Kicked, refused or lost: the seat taken through the service is given back.
-        if (!IsServerActive && _joinedMatchID != 0)
+        if (!IsServerActive && _matchmaking.HoldsSeat)
         {
             StopMatchMaker();
             isMatchMaking = false;
@@ -702,7 +470,8 @@ public class GameNetwork : NetworkLobbyManager
         return false;
     }
 
-    private void ShowProcessing(bool shown)
+    /// <summary>Shows or hides the processing indicator while the matchmaking service is asked.</summary>
+    internal void ShowProcessing(bool shown)
     {
         ProcessingShown = shown;
         var hud = Korrin.Hud;
@@ -726,8 +495,7 @@ public class GameNetwork : NetworkLobbyManager
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        _matchMaker?.Dispose();
-        _matchMaker = null;
+        _matchmaking.Close();
     }
 }
 #pragma warning restore IDE1006, CA1707
