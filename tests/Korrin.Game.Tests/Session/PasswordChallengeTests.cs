@@ -1,6 +1,5 @@
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Transports;
-using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Session;
 
