@@ -49,7 +49,7 @@ internal static class ClassModel
     private const string TargetRpcName = Namespace + ".TargetRpcAttribute";
     private const string LayoutName = Namespace + ".NetworkLayoutAttribute";
 
-    private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
+    private static readonly SymbolDisplayFormat s_typeFormat = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
     public static ClassResult? Build(INamedTypeSymbol type, Compilation compilation)
@@ -116,7 +116,7 @@ internal static class ClassModel
                 {
                     Field = field.Name,
                     Property = property,
-                    TypeName = field.Type.ToDisplayString(TypeFormat),
+                    TypeName = field.Type.ToDisplayString(s_typeFormat),
                     Wire = wire,
                 };
                 ulong explicitMask = 0;
@@ -207,7 +207,7 @@ internal static class ClassModel
                     ok = false;
                     continue;
                 }
-                call.Parameters.Add(new ParameterModel { Name = p.Name, TypeName = p.Type.ToDisplayString(TypeFormat), Wire = wire });
+                call.Parameters.Add(new ParameterModel { Name = p.Name, TypeName = p.Type.ToDisplayString(s_typeFormat), Wire = wire });
             }
             if (kind == CallKind.TargetRpc && (method.Parameters.Length == 0 || method.Parameters[0].Type.SpecialType != SpecialType.System_Int32))
             {

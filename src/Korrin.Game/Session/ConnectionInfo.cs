@@ -9,7 +9,6 @@ using Korrin.Game.Core;
 /// into the lobby manager as they are edited and shown from it when the form opens. The
 /// password field is masked.
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public class ConnectionInfo : Component
 {
     public InputField? PortText;
@@ -72,4 +71,3 @@ public class ConnectionInfo : Component
         network.NetworkPort = port;
     }
 }
-#pragma warning restore IDE1006, CA1707

@@ -20,7 +20,6 @@ using Korrin.Game.Core;
 /// challenge with the password) matches, so the password never travels over the game connection.
 /// </para>
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // field and message names are the game's own
 public class GameNetwork : NetworkLobbyManager
 {
     public const short MsgKicked = 48;
@@ -730,4 +729,3 @@ public class GameNetwork : NetworkLobbyManager
         _matchMaker = null;
     }
 }
-#pragma warning restore IDE1006, CA1707

@@ -13,7 +13,6 @@ using Korrin.Game.Core;
 /// command's arguments, so a client cannot write to another player's record or character.
 /// </para>
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public partial class PlayerConnector : NetworkBehaviour
 {
     [SyncVar] private GameObject? _PlayingCharacter;
@@ -149,4 +148,3 @@ public partial class PlayerConnector : NetworkBehaviour
         return false;
     }
 }
-#pragma warning restore IDE1006, CA1707

@@ -39,10 +39,8 @@ public class PlayerHUDCanvas : PanelsManager
     public GameObject? Equipped;
     public GameObject? Equipped2;
     public Label? Info;
-#pragma warning disable IDE1006, CA1707 // the game's own names
     public bool isShowinfo;
     public float timeInfo = -1000;
-#pragma warning restore IDE1006, CA1707
     public GameObject? ProcessPopup;
     public GameObject? MobileController;
 
