@@ -35,7 +35,7 @@ internal sealed class CallModel
     public int Channel;
     public bool RequiresAuthority = true;
     public string Accessibility = "internal";
-    public List<ParameterModel> Parameters = new();
+    public List<ParameterModel> Parameters = [];
 }
 
 /// <summary>Reads one networked class from the compilation and writes its generated half.</summary>
@@ -224,7 +224,7 @@ internal static class ClassModel
         for (var i = 0; i < calls.Count; i++) calls[i].Index = baseCalls + i;
         var source = Emitter.Emit(type, syncVars, calls, nextBit, baseCalls + calls.Count);
         var hint = key.Replace('<', '_').Replace('>', '_').Replace(',', '_') + ".Network.g.cs";
-        return new ClassResult(key, hint, source, ImmutableArray<Diagnostic>.Empty);
+        return new ClassResult(key, hint, source, []);
     }
 
     private static AttributeData? NetworkAttributeOf(ISymbol member)

@@ -6,6 +6,7 @@ using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests;
+
 using Korrin.Game.Core;
 
 /// <summary>

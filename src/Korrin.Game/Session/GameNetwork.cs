@@ -7,6 +7,7 @@ using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -3,6 +3,7 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>

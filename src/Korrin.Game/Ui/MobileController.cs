@@ -1,6 +1,7 @@
 using Korrin.Engine.Input;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>

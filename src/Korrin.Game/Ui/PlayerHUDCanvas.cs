@@ -5,6 +5,7 @@ using EngineCamera = Korrin.Engine.Rendering.Camera;
 using UiCanvas = Korrin.Engine.Ui.Canvas;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -60,7 +60,7 @@ public class FPSRayActive : Component
     {
         if (!float.IsFinite(size) || size <= 0 || !IsFinite(origin) || !IsFinite(direction)) return false;
         _random.Reseed(seed);
-        int e = seed != 0 ? spread : 0;
+        var e = seed != 0 ? spread : 0;
         var physics = PhysicsWorld.Of(World);
         var root = GameObject.Root;
         var any = false;

@@ -5,6 +5,7 @@ using Korrin.Engine.Rendering;
 using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Characters;
+
 using Korrin.Game.Core;
 
 /// <summary>The shipped player character template builds a working character.</summary>

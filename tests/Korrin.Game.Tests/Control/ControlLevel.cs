@@ -1,7 +1,7 @@
+using System.Numerics;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
-using System.Numerics;
 
 namespace Korrin.Game.Tests.Control;
 

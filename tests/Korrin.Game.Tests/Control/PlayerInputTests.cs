@@ -6,6 +6,7 @@ using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Control;
+
 using Korrin.Game.Core;
 
 /// <summary>Keyboard and mouse played from a script into a small level, headless.</summary>

@@ -6,6 +6,7 @@ using Korrin.Engine.Testing;
 using Korrin.Game.Tests.Items;
 
 namespace Korrin.Game.Tests.Core;
+
 using Korrin.Game.Core;
 
 /// <summary>Food and water levels for the save store to read and restore.</summary>

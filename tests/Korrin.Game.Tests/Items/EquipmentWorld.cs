@@ -8,6 +8,7 @@ using Korrin.Engine.Scenes;
 using Korrin.Engine.Testing;
 
 namespace Korrin.Game.Tests.Items;
+
 using Korrin.Game.Core;
 
 /// <summary>

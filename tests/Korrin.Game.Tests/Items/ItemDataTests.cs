@@ -1,8 +1,8 @@
+using System.Numerics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Networking.Testing;
 using Korrin.Engine.Scenes;
-using System.Numerics;
 
 namespace Korrin.Game.Tests.Items;
 
