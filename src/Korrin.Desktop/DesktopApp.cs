@@ -63,7 +63,7 @@ internal static class DesktopApp
         var input = InputState.Of(world);
         var uiSystem = UiSystem.Of(world);
         var last = clock.Elapsed;
-        string overlayText = "";
+        var overlayText = "";
         var overlayFrame = 0L;
         while (!Raylib.WindowShouldClose())
         {

@@ -36,7 +36,7 @@ internal sealed class CallModel
     public bool RequiresAuthority = true;
     public bool AlsoOnServer;
     public string Accessibility = "internal";
-    public List<ParameterModel> Parameters = new();
+    public List<ParameterModel> Parameters = [];
 }
 
 /// <summary>Reads one networked class from the compilation and writes its generated half.</summary>
@@ -50,7 +50,7 @@ internal static class ClassModel
     private const string TargetRpcName = Namespace + ".TargetRpcAttribute";
     private const string LayoutName = Namespace + ".NetworkLayoutAttribute";
 
-    private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
+    private static readonly SymbolDisplayFormat s_typeFormat = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
     public static ClassResult? Build(INamedTypeSymbol type, Compilation compilation)
@@ -117,7 +117,7 @@ internal static class ClassModel
                 {
                     Field = field.Name,
                     Property = property,
-                    TypeName = field.Type.ToDisplayString(TypeFormat),
+                    TypeName = field.Type.ToDisplayString(s_typeFormat),
                     Wire = wire,
                 };
                 ulong explicitMask = 0;
@@ -209,7 +209,7 @@ internal static class ClassModel
                     ok = false;
                     continue;
                 }
-                call.Parameters.Add(new ParameterModel { Name = p.Name, TypeName = p.Type.ToDisplayString(TypeFormat), Wire = wire });
+                call.Parameters.Add(new ParameterModel { Name = p.Name, TypeName = p.Type.ToDisplayString(s_typeFormat), Wire = wire });
             }
             if (kind == CallKind.TargetRpc && (method.Parameters.Length == 0 || method.Parameters[0].Type.SpecialType != SpecialType.System_Int32))
             {
@@ -226,7 +226,7 @@ internal static class ClassModel
         for (var i = 0; i < calls.Count; i++) calls[i].Index = baseCalls + i;
         var source = Emitter.Emit(type, syncVars, calls, nextBit, baseCalls + calls.Count);
         var hint = key.Replace('<', '_').Replace('>', '_').Replace(',', '_') + ".Network.g.cs";
-        return new ClassResult(key, hint, source, ImmutableArray<Diagnostic>.Empty);
+        return new ClassResult(key, hint, source, []);
     }
 
     private static AttributeData? NetworkAttributeOf(ISymbol member)

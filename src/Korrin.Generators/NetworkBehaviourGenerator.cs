@@ -56,7 +56,7 @@ public sealed class NetworkBehaviourGenerator : IIncrementalGenerator
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             var d = Diagnostic.Create(Diagnostics.InternalError, ctx.Node.GetLocation(), type.Name, ex.GetType().Name + ": " + ex.Message);
-            return new ClassResult(type.ToDisplayString(), "", null, ImmutableArray.Create(d));
+            return new ClassResult(type.ToDisplayString(), "", null, [d]);
         }
     }
 }

@@ -5,6 +5,7 @@ using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 
 namespace Korrin.Game.Tests;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -9,6 +9,7 @@ using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Bench.Lobby;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -5,9 +5,9 @@ using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 using Raylib_cs;
-using MouseButton = Korrin.Engine.Input.MouseButton;
 using Image = Raylib_cs.Image;
 using Key = Korrin.Engine.Input.Key;
+using MouseButton = Korrin.Engine.Input.MouseButton;
 
 namespace Korrin.Desktop;
 

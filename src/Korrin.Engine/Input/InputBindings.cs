@@ -77,9 +77,10 @@ public sealed class Binding(string name, bool isAxis, IEnumerable<InputSource> s
 }
 
 /// <summary>
-/// The map from physical keys and mouse to named buttons and axes. Players can change it;
-/// it is saved in the key-value store under <see cref="StoreKey"/> as lines of
-/// "button Name=Source,Source" or "axis Name=Source,Source".
+/// The map from physical keys and mouse to named buttons and axes. The names and their
+/// default keys belong to whoever reads them (the game, a debug component); players can
+/// change them, and the table is saved in the key-value store under <see cref="StoreKey"/> as
+/// lines of "button Name=Source,Source" or "axis Name=Source,Source".
 /// </summary>
 public sealed class InputBindings
 {
@@ -101,34 +102,6 @@ public sealed class InputBindings
         if (slot == b.Sources.Count) b.Sources.Add(source);
         else b.Sources[slot] = source;
         return true;
-    }
-
-    /// <summary>The bindings the game starts with: keyboard and mouse for moving, looking and acting.</summary>
-    public static InputBindings Defaults()
-    {
-        var b = new InputBindings();
-        b.SetAxis("Horizontal", InputSource.Of(Key.A, -1), InputSource.Of(Key.D), InputSource.Of(Key.Left, -1), InputSource.Of(Key.Right));
-        b.SetAxis("Vertical", InputSource.Of(Key.S, -1), InputSource.Of(Key.W), InputSource.Of(Key.Down, -1), InputSource.Of(Key.Up));
-        b.SetAxis("Mouse X", InputSource.MouseX(0.1f));
-        b.SetAxis("Mouse Y", InputSource.MouseY(-0.1f));
-        b.SetAxis("Mouse ScrollWheel", InputSource.Wheel(0.1f));
-        // Filled by on-screen controls only.
-        b.SetAxis("Touch X");
-        b.SetAxis("Touch Y");
-        b.SetButton("Touch Fire1");
-        b.SetButton("Fire1", InputSource.Of(MouseButton.Left), InputSource.Of(Key.LeftControl));
-        b.SetButton("Fire2", InputSource.Of(MouseButton.Right), InputSource.Of(Key.LeftAlt));
-        b.SetButton("Fire3", InputSource.Of(Key.F), InputSource.Of(MouseButton.Middle));
-        b.SetButton("Jump", InputSource.Of(Key.Space));
-        b.SetButton("Submit", InputSource.Of(Key.R), InputSource.Of(Key.Enter));
-        b.SetButton("Cancel", InputSource.Of(Key.Escape));
-        b.SetButton("Interact", InputSource.Of(Key.E));
-        b.SetButton("Sprint", InputSource.Of(Key.LeftShift));
-        b.SetButton("Crouch", InputSource.Of(Key.C));
-        b.SetButton("Inventory", InputSource.Of(Key.Tab), InputSource.Of(Key.I));
-        b.SetButton("Map", InputSource.Of(Key.M));
-        b.SetButton("View", InputSource.Of(Key.V));
-        return b;
     }
 
     public string ToText()
@@ -172,19 +145,19 @@ public sealed class InputBindings
     public void Save(IKeyValueStore store) => store.SetString(StoreKey, ToText());
 
     /// <summary>
-    /// The saved bindings over the defaults (names missing from the save keep their default);
-    /// the defaults alone when nothing is saved or the save cannot be read (with a log line).
+    /// The saved bindings laid over <paramref name="defaults"/> (names missing from the save keep
+    /// their default), filled into that table and returned; the defaults alone when nothing is
+    /// saved or the save cannot be read (with a log line).
     /// </summary>
-    public static InputBindings Load(IKeyValueStore store, Log log)
+    public static InputBindings Load(IKeyValueStore store, Log log, InputBindings defaults)
     {
-        var result = Defaults();
-        if (!store.Has(StoreKey)) return result;
+        if (!store.Has(StoreKey)) return defaults;
         if (!TryParse(store.GetString(StoreKey), out var saved, out var error))
         {
             log.Warning($"saved key bindings ignored: {error}");
-            return result;
+            return defaults;
         }
-        foreach (var b in saved.All) result._byName[b.Name] = b;
-        return result;
+        foreach (var b in saved.All) defaults._byName[b.Name] = b;
+        return defaults;
     }
 }

@@ -46,10 +46,13 @@ public sealed class InputState
     /// <summary>While true (a text field has the keyboard), keys do not drive named buttons and axes.</summary>
     public bool KeyboardCaptured { get; set; }
 
-    /// <summary>Creates the input of a world, registers it as a service and samples it before every frame.</summary>
+    /// <summary>
+    /// Creates the input of a world, registers it as a service and samples it before every frame.
+    /// Without <paramref name="bindings"/> the table starts empty, for the game to fill.
+    /// </summary>
     public static InputState Install(World world, IInputBackend? backend = null, InputBindings? bindings = null)
     {
-        var state = new InputState(world, backend ?? new NullInputBackend(), bindings ?? InputBindings.Load(world.Store, world.Log));
+        var state = new InputState(world, backend ?? new NullInputBackend(), bindings ?? new InputBindings());
         world.SetService(state);
         world.BeforeFrame += state.Sample;
         return state;

@@ -459,7 +459,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var p in parts)
         {
             var offset = p.Pos - com;
-            RigidBodyShape shape = offset.LengthSquared() < 1e-12f && IsIdentity(p.Rot)
+            var shape = offset.LengthSquared() < 1e-12f && IsIdentity(p.Rot)
                 ? p.S
                 : new TransformedShape(p.S, PhysicsMath.ToJitter(offset), PhysicsMath.ToMatrix(p.Rot));
             AddShape(link, p.C, shape);

@@ -11,8 +11,9 @@ namespace Korrin.Engine.Rendering;
 /// A simple first-person walker for test and debug scenes: moves with the "Horizontal" and
 /// "Vertical" axes, turns with "Mouse X" and "Mouse Y" while the pointer is locked, hops on
 /// "Jump", keeps its eyes above the terrain, and plays a shot sound on "Fire1" through the
-/// <see cref="AudioSource"/> on its object. A click outside the interface locks the pointer;
-/// leaving the scene releases it.
+/// <see cref="AudioSource"/> on its object. Names the world's bindings lack get the walker's
+/// own keys (<see cref="AddMissingBindings"/>). A click outside the interface locks the
+/// pointer; leaving the scene releases it.
 /// </summary>
 public sealed class FreeWalker : Component
 {
@@ -27,8 +28,22 @@ public sealed class FreeWalker : Component
     private TerrainMesh? _terrain;
     private float _hop, _hopSpeed;
 
+    /// <summary>WASD and the arrows, the mouse (a tenth of a unit per pixel), Space, and the left button or Control.</summary>
+    private static void AddMissingBindings(InputBindings bindings)
+    {
+        if (bindings.Find("Horizontal") is null)
+            bindings.SetAxis("Horizontal", InputSource.Of(Key.A, -1), InputSource.Of(Key.D), InputSource.Of(Key.Left, -1), InputSource.Of(Key.Right));
+        if (bindings.Find("Vertical") is null)
+            bindings.SetAxis("Vertical", InputSource.Of(Key.S, -1), InputSource.Of(Key.W), InputSource.Of(Key.Down, -1), InputSource.Of(Key.Up));
+        if (bindings.Find("Mouse X") is null) bindings.SetAxis("Mouse X", InputSource.MouseX(0.1f));
+        if (bindings.Find("Mouse Y") is null) bindings.SetAxis("Mouse Y", InputSource.MouseY(-0.1f));
+        if (bindings.Find("Jump") is null) bindings.SetButton("Jump", InputSource.Of(Key.Space));
+        if (bindings.Find("Fire1") is null) bindings.SetButton("Fire1", InputSource.Of(MouseButton.Left), InputSource.Of(Key.LeftControl));
+    }
+
     protected internal override void Start()
     {
+        AddMissingBindings(InputState.Of(World).Bindings);
         _terrain = World.FindObjectOfType<TerrainMesh>();
         var e = Transform.EulerAngles;
         Yaw = e.Y;

@@ -139,7 +139,6 @@ public partial class CharacterSystem
 
     // ---- every peer ----
 
-#pragma warning disable IDE1006 // the game's own names
     public void doDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
     {
         if (rayActive != null && rayActive.ShootRay(origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) PlayDamageSound();
@@ -151,7 +150,6 @@ public partial class CharacterSystem
         if (rayActive != null && rayActive.Overlap(origin, direction, damage, distance, dot, id, team)) PlayDamageSound();
         if (inventory != null && !IsLocalPlayer) ShowThirdPersonShot(direction, 1, 0, 0);
     }
-#pragma warning restore IDE1006
 
     /// <summary>The weapon model in the hands shows the shot to the other players.</summary>
     private void ShowThirdPersonShot(Vector3 direction, byte num, byte spread, byte seed)

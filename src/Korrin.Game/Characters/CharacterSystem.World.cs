@@ -4,6 +4,7 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Physics;
 
 namespace Korrin.Game.Characters;
+
 using Korrin.Game.Core;
 
 // What the character does with the world around it: interaction with objects in reach, items,

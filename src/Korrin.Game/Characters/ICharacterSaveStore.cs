@@ -1,4 +1,5 @@
 namespace Korrin.Game.Characters;
+
 using Korrin.Game.Core;
 
 /// <summary>

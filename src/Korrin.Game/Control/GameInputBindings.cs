@@ -28,7 +28,7 @@ public static class GameInputBindings
     /// <summary>Movement on WASD and the arrows, the mouse looks; Space, Shift, C, the mouse buttons, R, E, F, V, B, Tab, M, N, Escape and 1–9 for the rest.</summary>
     public static InputBindings Defaults()
     {
-        var b = InputBindings.Defaults();
+        var b = new InputBindings();
         b.SetAxis(Horizontal, InputSource.Of(Key.A, -1), InputSource.Of(Key.D), InputSource.Of(Key.Left, -1), InputSource.Of(Key.Right));
         b.SetAxis(Vertical, InputSource.Of(Key.S, -1), InputSource.Of(Key.W), InputSource.Of(Key.Down, -1), InputSource.Of(Key.Up));
         // A hundredth of a look unit per pixel: with the controller's 15 degrees per unit, 0.15 degrees per pixel.
@@ -49,28 +49,18 @@ public static class GameInputBindings
         b.SetButton(Scoreboard, InputSource.Of(Key.N));
         b.SetButton(Menu, InputSource.Of(Key.Escape));
         for (var i = 1; i <= SlotCount; i++) b.SetButton(Slot(i), InputSource.Of(Key.Alpha0 + i));
-        // R reloads here; Enter alone submits.
+        // Read by the on-screen controls: the touch pad and its fire button have no keys,
+        // "Fire3" leaves a vehicle and interacts, "Submit" reloads.
+        b.SetAxis("Touch X");
+        b.SetAxis("Touch Y");
+        b.SetButton("Touch Fire1");
+        b.SetButton("Fire3", InputSource.Of(Key.F), InputSource.Of(MouseButton.Middle));
         b.SetButton("Submit", InputSource.Of(Key.Enter));
         return b;
     }
 
     /// <summary>The saved bindings over the game's defaults; the defaults alone when nothing is saved or the save cannot be read (with a log line).</summary>
-    public static InputBindings Load(IKeyValueStore store, Log log)
-    {
-        var result = Defaults();
-        if (!store.Has(InputBindings.StoreKey)) return result;
-        if (!InputBindings.TryParse(store.GetString(InputBindings.StoreKey), out var saved, out var error))
-        {
-            log.Warning($"saved key bindings ignored: {error}");
-            return result;
-        }
-        foreach (var binding in saved.All)
-        {
-            if (binding.IsAxis) result.SetAxis(binding.Name, [.. binding.Sources]);
-            else result.SetButton(binding.Name, [.. binding.Sources]);
-        }
-        return result;
-    }
+    public static InputBindings Load(IKeyValueStore store, Log log) => InputBindings.Load(store, log, Defaults());
 
     /// <summary>Gives the world's input the game's bindings, once (a table that already has them is kept, with any rebinding).</summary>
     public static void Apply(World world)

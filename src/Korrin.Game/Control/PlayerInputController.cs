@@ -1,6 +1,7 @@
 using Korrin.Engine.Input;
 
 namespace Korrin.Game.Control;
+
 using Korrin.Game.Core;
 
 /// <summary>

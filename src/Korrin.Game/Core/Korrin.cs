@@ -14,7 +14,6 @@ namespace Korrin.Game.Core;
 /// placed after its <c>namespace</c> line: at the top of a file the namespace <c>Korrin</c> would win.
 /// </para>
 /// </summary>
-#pragma warning disable IDE1006 // the slot names are the game's own
 public static class Korrin
 {
     public static AIManager? aiManager { get => Hub?.AiManager; set => Hub?.AiManager = value; }
@@ -39,4 +38,3 @@ public static class Korrin
 
     private static KorrinHub? Hub => KorrinHub.Current;
 }
-#pragma warning restore IDE1006

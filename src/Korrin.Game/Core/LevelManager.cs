@@ -18,9 +18,7 @@ public sealed class LevelManager : Component
     public void OnGameplay() => ShowPreloader(false);
 
     /// <summary>True when a loaded scene has exactly this name (case-sensitive, no extension).</summary>
-#pragma warning disable IDE1006 // the game's own name
     public bool isSceneCurrentlyLoaded(string sceneName_no_extention)
-#pragma warning restore IDE1006
     {
         foreach (var scene in World.Scenes.Loaded)
             if (string.Equals(scene.Name, sceneName_no_extention, StringComparison.Ordinal)) return true;

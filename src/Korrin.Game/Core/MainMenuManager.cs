@@ -17,9 +17,7 @@ public sealed class MainMenuManager : PanelsManager
     public CharacterCreatorCanvas? characterCreator;
 
     /// <summary>The main menu of the current scene; empty once that menu is destroyed.</summary>
-#pragma warning disable IDE1006, CA1707 // the game's own name
     public static MainMenuManager? menu
-#pragma warning restore IDE1006, CA1707
     {
         get => KorrinHub.Current?.Menu;
         set => KorrinHub.Current?.Menu = value;

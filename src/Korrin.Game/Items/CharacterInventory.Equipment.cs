@@ -183,9 +183,7 @@ public partial class CharacterInventory
     /// -1 to clear it. Entries that are not integers, indexes not in the database and positions
     /// beyond the stickers leave those stickers as they are.
     /// </summary>
-#pragma warning disable IDE1006 // the game's own name
     public void onReceivedStickers(string? text)
-#pragma warning restore IDE1006
     {
         if (string.IsNullOrEmpty(text)) return;
         IsReady = true;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Items;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -3,9 +3,7 @@ namespace Korrin.Game.Items;
 /// <summary>The equipment model of an item that can be worn or held on a character's body.</summary>
 public class ItemEquipment : Component
 {
-#pragma warning disable IDE1006 // the game's own name
     public EquipType itemType;
-#pragma warning restore IDE1006
 
     /// <summary>Once on the body, the item is taken into the hands at once.</summary>
     public bool AutoToggle;

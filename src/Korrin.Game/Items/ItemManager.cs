@@ -2,6 +2,7 @@ using Korrin.Engine.Content;
 using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Items;
+
 using Korrin.Game.Core;
 
 /// <summary>

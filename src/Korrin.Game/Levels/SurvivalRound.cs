@@ -1,4 +1,5 @@
 namespace Korrin.Game.Levels;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -7,7 +7,6 @@ namespace Korrin.Game.Session;
 /// Time out" after <see cref="Timeout"/> seconds. It does not cancel the attempt (the menu's
 /// cancel button does).
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public class ConnectingEvent : Component
 {
     public Label? TextInfo;
@@ -31,4 +30,3 @@ public class ConnectingEvent : Component
         Preloading?.SetActive(false);
     }
 }
-#pragma warning restore IDE1006, CA1707

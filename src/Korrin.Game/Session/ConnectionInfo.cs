@@ -2,6 +2,7 @@ using System.Globalization;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -9,7 +10,6 @@ using Korrin.Game.Core;
 /// into the lobby manager as they are edited and shown from it when the form opens. The
 /// password field is masked.
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public class ConnectionInfo : Component
 {
     public InputField? PortText;
@@ -72,4 +72,3 @@ public class ConnectionInfo : Component
         network.NetworkPort = port;
     }
 }
-#pragma warning restore IDE1006, CA1707

@@ -2,6 +2,7 @@ using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>One row of the match list: its name and size; a click joins the match.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -9,7 +10,6 @@ using Korrin.Game.Core;
 /// and draws one <see cref="GUIGameRoom"/> row per match as soon as a non-empty list arrives,
 /// or after <see cref="TimeOut"/> seconds whatever came.
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public class GUIGameRoomLoader : Component
 {
     /// <summary>The row template (an object carrying <see cref="GUIGameRoom"/> and a layout rectangle).</summary>
@@ -86,4 +86,3 @@ public class GUIGameRoomLoader : Component
         foreach (var child in Canvas.GameObject.Children.ToArray()) GameObject.Destroy(child);
     }
 }
-#pragma warning restore IDE1006, CA1707

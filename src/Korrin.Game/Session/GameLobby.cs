@@ -2,13 +2,13 @@ using System.Globalization;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>
 /// The lobby panel: the list of lobby players, the start, ready and leave buttons and the
 /// number of AI players. One per world (<see cref="instance"/>).
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public class GameLobby : Component
 {
     /// <summary>The content area of the player list.</summary>
@@ -148,4 +148,3 @@ public class GameLobby : Component
             if (players[i] != null) players[i].OnPlayerListChanged(i);
     }
 }
-#pragma warning restore IDE1006, CA1707

@@ -5,6 +5,7 @@ using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -18,7 +19,6 @@ using Korrin.Game.Core;
 /// this class forwards to them from its own operations and platform notifications.
 /// </para>
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // field and message names are the game's own
 public class GameNetwork : NetworkLobbyManager
 {
     public const short MsgKicked = 48;
@@ -498,4 +498,3 @@ public class GameNetwork : NetworkLobbyManager
         _matchmaking.Close();
     }
 }
-#pragma warning restore IDE1006, CA1707

@@ -1,6 +1,7 @@
 using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -13,7 +14,6 @@ using Korrin.Game.Core;
 /// command's arguments, so a client cannot write to another player's record or character.
 /// </para>
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public partial class PlayerConnector : NetworkBehaviour
 {
     [SyncVar] private GameObject? _PlayingCharacter;
@@ -149,4 +149,3 @@ public partial class PlayerConnector : NetworkBehaviour
         return false;
     }
 }
-#pragma warning restore IDE1006, CA1707

@@ -3,6 +3,7 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -10,7 +11,6 @@ using Korrin.Game.Core;
 /// list. Slot and ready flag are the lobby framework's; name and team are replicated here and
 /// changed only by the row's owner (commands need authority), the name cleaned on arrival.
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public partial class PlayerLobby : NetworkLobbyPlayer
 {
     [SyncVar(hook = nameof(OnMyName))] private string _playerName = "";
@@ -158,4 +158,3 @@ public partial class PlayerLobby : NetworkLobbyPlayer
         base.OnDestroy();
     }
 }
-#pragma warning restore IDE1006, CA1707

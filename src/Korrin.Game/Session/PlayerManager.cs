@@ -1,5 +1,6 @@
 
 namespace Korrin.Game.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -13,7 +14,6 @@ using Korrin.Game.Core;
 /// <see cref="OnCharacterDataLoaded"/>), so a blank new character never overwrites a stored one.
 /// </para>
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public class PlayerManager : Component
 {
     public const string LosePanel = "Lose";
@@ -221,4 +221,3 @@ public class PlayerManager : Component
     private static void CloseLosePanel() => Korrin.Hud?.GameObject.FindChild(LosePanel)?.SetActive(false);
 }
 
-#pragma warning restore IDE1006, CA1707

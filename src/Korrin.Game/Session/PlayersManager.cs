@@ -11,7 +11,6 @@ namespace Korrin.Game.Session;
 /// list), each item followed by ","; names and teams are cleaned of those characters when
 /// they arrive, so the text always reads back as written.
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public partial class PlayersManager : NetworkBehaviour
 {
     /// <summary>Not used.</summary>
@@ -146,4 +145,3 @@ public partial class PlayersManager : NetworkBehaviour
 
     private int IndexOf(int id) => PlayerList.FindIndex(p => p.ID == id);
 }
-#pragma warning restore IDE1006, CA1707

@@ -8,7 +8,6 @@ namespace Korrin.Game.Session;
 /// password, <see cref="Close"/> the second, and either way both are forgotten. The input is
 /// masked and its text is never written anywhere.
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // the game's own names
 public class PopUpPassword : Component
 {
     /// <summary>The input in which the password is typed.</summary>
@@ -95,4 +94,3 @@ public class PopUpPassword : Component
 
     public override string ToString() => $"PopUpPassword '{GameObject.Name}' (masked)";
 }
-#pragma warning restore IDE1006, CA1707

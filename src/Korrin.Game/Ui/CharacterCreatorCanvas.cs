@@ -1,6 +1,7 @@
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -1,5 +1,6 @@
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -9,7 +10,6 @@ using Korrin.Game.Core;
 /// </summary>
 public class Crosshair : Component
 {
-#pragma warning disable IDE1006, CA1707 // the game's own names
     /// <summary>The first-person controller of the character holding the view, found on the root of its object.</summary>
     public FPSController? fpsController;
     public string CrosshairImg = "cross";
@@ -17,7 +17,6 @@ public class Crosshair : Component
     public string CrosshairHit = "hit";
     public float HitDuration = 0.2f;
     public float timeTemp = -1000;
-#pragma warning restore IDE1006, CA1707
 
     protected override void Start() => fpsController ??= GameObject.Root.GetComponent<FPSController>();
 

@@ -1,4 +1,5 @@
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>The in-game menu: back to the game, leave the game, or quit the program.</summary>

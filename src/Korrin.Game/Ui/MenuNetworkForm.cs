@@ -2,6 +2,7 @@ using System.Globalization;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>

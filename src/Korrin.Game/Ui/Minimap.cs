@@ -1,6 +1,7 @@
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -43,9 +44,9 @@ public class Minimap : Component
     public Vector2 WorldPositionToMap(Vector2 minimap, Vector3 realposition) =>
         new(realposition.X * minimap.X / WorldRealSize.X, realposition.Z * minimap.Y / WorldRealSize.Y);
 
-#pragma warning disable IDE1006, CA1822 // the game's own name
+#pragma warning disable CA1822 // the game's own name
     public Vector2 resize(Vector2 minimap, Vector2 realsize) => minimap / realsize;
-#pragma warning restore IDE1006, CA1822
+#pragma warning restore CA1822
 
     protected override void LateUpdate()
     {

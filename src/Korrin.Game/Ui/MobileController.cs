@@ -1,6 +1,7 @@
 using Korrin.Engine.Input;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -11,9 +12,7 @@ using Korrin.Game.Core;
 /// </summary>
 public class MobileController : Component
 {
-#pragma warning disable IDE1006, CA1707 // the game's own name
     public GameObject[] controls = [];
-#pragma warning restore IDE1006, CA1707
 
     private bool _filled;
 

@@ -39,9 +39,7 @@ public static class MouseLock
         set => Current.IsMobileControl = value;
     }
 
-#pragma warning disable IDE1006 // the game's own name
     public static bool mouseLocked => Current.MouseLocked;
-#pragma warning restore IDE1006
 
     public static bool MouseLocked
     {

@@ -11,14 +11,12 @@ public class PanelInstance : Component
 {
     /// <summary>The panel that was current when this one was opened.</summary>
     public PanelInstance? PanelBefore;
-#pragma warning disable IDE1006, CA1707 // the game's own names
     public AnimatorController? runtimeAnim;
 
     /// <summary>The panel leaves the pointer to the game: while a panel without it is open, the HUD frees the pointer.</summary>
     public bool LockMouse;
     public bool isClosed;
     public bool hasAnimator;
-#pragma warning restore IDE1006, CA1707
 
     /// <summary>Raised each time the panel is opened, so a pending delayed disable from an earlier close gives up.</summary>
     internal int OpenCount { get; private set; }

@@ -12,10 +12,8 @@ public class PanelsManager : Component
     public const string InGameMenuPanel = "InGameMenu";
 
     public PanelInstance[] Pages = [];
-#pragma warning disable IDE1006, CA1707 // the game's own names
     public PanelInstance? currentPanel;
     public PanelInstance? setPreviousPanel;
-#pragma warning restore IDE1006, CA1707
 
     private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
     private readonly List<PanelInstance> _pages = [];

@@ -5,6 +5,7 @@ using EngineCamera = Korrin.Engine.Rendering.Camera;
 using UiCanvas = Korrin.Engine.Ui.Canvas;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>
@@ -39,10 +40,8 @@ public class PlayerHUDCanvas : PanelsManager
     public GameObject? Equipped;
     public GameObject? Equipped2;
     public Label? Info;
-#pragma warning disable IDE1006, CA1707 // the game's own names
     public bool isShowinfo;
     public float timeInfo = -1000;
-#pragma warning restore IDE1006, CA1707
     public GameObject? ProcessPopup;
     public GameObject? MobileController;
 

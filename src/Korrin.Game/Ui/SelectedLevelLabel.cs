@@ -1,6 +1,7 @@
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>Shows the name of the level a hosted or single game will play (the main menu's choice).</summary>

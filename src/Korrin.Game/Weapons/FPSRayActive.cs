@@ -60,7 +60,7 @@ public class FPSRayActive : Component
     {
         if (!float.IsFinite(size) || size <= 0 || !IsFinite(origin) || !IsFinite(direction)) return false;
         _random.Reseed(seed);
-        int e = seed != 0 ? spread : 0;
+        var e = seed != 0 ? spread : 0;
         var physics = PhysicsWorld.Of(World);
         var root = GameObject.Root;
         var any = false;
@@ -137,13 +137,11 @@ public class FPSRayActive : Component
 
     // ---- tags ----
 
-#pragma warning disable IDE1006 // the game's own names
     /// <summary>False when the object's tag is one that rays pass through.</summary>
     public bool tagCheck(GameObject? target) => target is not null && Array.IndexOf(IgnoreTag, target.Tag) < 0;
 
     /// <summary>True when the object's tag stops a pellet.</summary>
     public bool tagDestroyerCheck(GameObject? target) => target is not null && Array.IndexOf(DestroyerTag, target.Tag) >= 0;
-#pragma warning restore IDE1006
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -32,10 +32,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
     /// <summary>The wielder's first-person controller.</summary>
     public FPSController? fpsController;
 
-#pragma warning disable IDE1006 // the game's own names
     /// <summary>Game time of the last shot.</summary>
     public float timeTemp;
-#pragma warning restore IDE1006
 
     public AudioSource? audioSource;
     public Animator? animator;
@@ -130,7 +128,6 @@ public class FPSWeaponEquipment : FPSItemEquipment
     /// <summary>Hide the view while zoomed (scopes).</summary>
     public bool HideWhenZoom;
 
-#pragma warning disable IDE1006 // the game's own names
     public float animationSpeedTemp = 1;
 
     /// <summary>A reload is in progress.</summary>
@@ -138,7 +135,6 @@ public class FPSWeaponEquipment : FPSItemEquipment
 
     /// <summary>Current spread factor.</summary>
     public float spreadmult = 1;
-#pragma warning restore IDE1006
 
     private bool _setUp;
     private bool _shown;

@@ -13,10 +13,8 @@ public partial class Projectile : DamageBase
     /// <summary>Created where the projectile ends.</summary>
     public TemplateRef? Spawn;
 
-#pragma warning disable IDE1006 // the game's own names
     public float timeTemp;
     public bool isQuitting;
-#pragma warning restore IDE1006
 
     private bool _ended;
 

@@ -6,10 +6,8 @@ public class ProjectileMove : Component
     /// <summary>Metres per second.</summary>
     public float Speed = 100;
 
-#pragma warning disable IDE1006 // the game's own name
     /// <summary>Seconds before it is destroyed.</summary>
     public float lifeTime = 1;
-#pragma warning restore IDE1006
 
     protected override void Start() => Destroy(GameObject, lifeTime);
 

@@ -17,13 +17,11 @@ public class Raycast : Component
     /// <summary>The camera it looks through.</summary>
     public Camera? Camera;
 
-#pragma warning disable IDE1006 // the game's own names
     /// <summary>Reach, metres; each gun sets it when it is first enabled.</summary>
     public float rangetiro = 100;
 
     /// <summary>The local player's controller.</summary>
     public FPSController? fpsControle;
-#pragma warning restore IDE1006
 
     /// <summary>The crosshair image.</summary>
     public Image? Barra;

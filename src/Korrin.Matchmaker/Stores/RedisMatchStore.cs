@@ -19,7 +19,7 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
     private const string SeatPrefix = "s:";
 
     // The fields GetAsync reads, in MatchRecord order (seat fields are left out on purpose).
-    private static readonly RedisValue[] RecordFields =
+    private static readonly RedisValue[] s_recordFields =
         ["name", "max", "cur", "adv", "priv", "salt", "phash", "iter", "ctok", "haddr", "hport", "created", "expires"];
 
     // Shared guard: a present but expired match counts as absent.
@@ -117,7 +117,7 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
 
     public async Task<MatchRecord?> GetAsync(ulong id, long nowMs)
     {
-        var v = await Db.HashGetAsync(MatchKey(id), RecordFields).ConfigureAwait(false);
+        var v = await Db.HashGetAsync(MatchKey(id), s_recordFields).ConfigureAwait(false);
         if (v[0].IsNull || (long)v[12] <= nowMs) return null;
         return new MatchRecord(
             id,

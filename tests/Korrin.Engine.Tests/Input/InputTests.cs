@@ -6,11 +6,23 @@ namespace Korrin.Engine.Tests.Input;
 
 public class InputTests
 {
-    private static (TestWorld T, PlaybackInputBackend S, InputState I) Make(IKeyValueStore? store = null)
+    private static (TestWorld T, PlaybackInputBackend S, InputState I) Make(InputBindings? bindings = null)
     {
-        var t = new TestWorld(store: store);
+        var t = new TestWorld();
         var s = new PlaybackInputBackend(() => t.World.Time.Time);
-        return (t, s, InputState.Install(t.World, s));
+        return (t, s, InputState.Install(t.World, s, bindings ?? Table()));
+    }
+
+    /// <summary>A few names on keys and the mouse, as a game would declare them.</summary>
+    private static InputBindings Table()
+    {
+        var b = new InputBindings();
+        b.SetAxis("Horizontal", InputSource.Of(Key.A, -1), InputSource.Of(Key.D));
+        b.SetAxis("Mouse X", InputSource.MouseX(0.1f));
+        b.SetAxis("Mouse Y", InputSource.MouseY(-0.1f));
+        b.SetButton("Fire1", InputSource.Of(MouseButton.Left), InputSource.Of(Key.LeftControl));
+        b.SetButton("Jump", InputSource.Of(Key.Space));
+        return b;
     }
 
     [Theory]
@@ -44,15 +56,16 @@ public class InputTests
     public void Bindings_AreSavedAndReloaded_WithAChangedKeyWorking()
     {
         var store = new MemoryKeyValueStore();
-        var bindings = InputBindings.Defaults();
+        var bindings = Table();
         Assert.True(bindings.Rebind("Fire1", 1, InputSource.Of(Key.K)));
         Assert.False(bindings.Rebind("NoSuchButton", 0, InputSource.Of(Key.K)));
+        Assert.False(bindings.Rebind("Jump", 2, InputSource.Of(Key.K)));
         bindings.Save(store);
 
-        var loaded = InputBindings.Load(store, new Korrin.Engine.Diagnostics.Log());
+        var loaded = InputBindings.Load(store, new Korrin.Engine.Diagnostics.Log(), new InputBindings());
         Assert.Equal(bindings.ToText(), loaded.ToText());
 
-        var (t, script, input) = Make(store);
+        var (t, script, input) = Make(loaded);
         using var _ = t;
         script.Hold(Key.K, 0, 1);
         t.Frames(3);
@@ -60,26 +73,44 @@ public class InputTests
         Assert.False(input.GetButton("Jump"));
     }
 
-    [Fact]
-    public void BrokenSavedBindings_FallBackToTheDefaults_WithAWarning()
+    [Theory]
+    [InlineData("button Fire1=Mouse.Left\nthis is not a binding\n", "line 2")]
+    [InlineData("button Jump=NoSuchKey\n", "unknown input")]
+    [InlineData("button Jump=Mouse.X\n", "cannot use")]
+    public void BrokenSavedBindings_FallBackToTheDefaults_WithAWarning(string saved, string reason)
     {
         var store = new MemoryKeyValueStore();
-        store.SetString(InputBindings.StoreKey, "button Fire1=Mouse.Left\nthis is not a binding\n");
+        store.SetString(InputBindings.StoreKey, saved);
         var log = new Korrin.Engine.Diagnostics.Log();
         var lines = log.Capture();
-        var loaded = InputBindings.Load(store, log);
-        Assert.Equal(InputBindings.Defaults().ToText(), loaded.ToText());
-        Assert.Contains(lines, l => l.Level == Korrin.Engine.Diagnostics.LogLevel.Warning && l.Text.Contains("line 2", StringComparison.Ordinal));
+        var loaded = InputBindings.Load(store, log, Table());
+        Assert.Equal(Table().ToText(), loaded.ToText());
+        Assert.Contains(lines, l => l.Level == Korrin.Engine.Diagnostics.LogLevel.Warning && l.Text.Contains(reason, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void SavedBindings_OverrideOnlyTheirNames()
+    public void SavedBindings_OverrideOnlyTheirNames_AndMayAddNames()
     {
         var store = new MemoryKeyValueStore();
-        store.SetString(InputBindings.StoreKey, "button Jump=J\n");
-        var loaded = InputBindings.Load(store, new Korrin.Engine.Diagnostics.Log());
+        store.SetString(InputBindings.StoreKey, "button Jump=J\naxis Lean=-Q,+E\n");
+        var loaded = InputBindings.Load(store, new Korrin.Engine.Diagnostics.Log(), Table());
         Assert.Equal([InputSource.Of(Key.J)], loaded.Find("Jump")!.Sources);
-        Assert.NotNull(loaded.Find("Horizontal"));
+        Assert.Equal([InputSource.Of(Key.Q, -1), InputSource.Of(Key.E)], loaded.Find("Lean")!.Sources);
+        Assert.Equal(Table().Find("Horizontal")!.Sources, loaded.Find("Horizontal")!.Sources);
+    }
+
+    [Fact]
+    public void WithoutATable_NoNameIsBound()
+    {
+        using var t = new TestWorld();
+        var script = new PlaybackInputBackend(() => t.World.Time.Time);
+        var input = InputState.Install(t.World, script);
+        script.Hold(Key.Space, 0, 1).Hold(Key.D, 0, 1);
+        t.Frames(3);
+        Assert.Empty(input.Bindings.All);
+        Assert.False(input.GetButton("Jump"));
+        Assert.Equal(0f, input.GetAxisRaw("Horizontal"));
+        Assert.True(input.GetKey(Key.Space));
     }
 
     [Fact]

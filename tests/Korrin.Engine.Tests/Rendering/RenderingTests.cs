@@ -114,7 +114,7 @@ public class RendererTests
         Assert.Equal([rs[3], rs[2]], list.OrderByDescending(r => r.Name));
         GameObject.DestroyImmediate(rs[3].GameObject);
         rs[1].Enabled = true;
-        Assert.Equal(new HashSet<MeshRenderer> { rs[1], rs[2] }, list.ToHashSet());
+        Assert.Equal([rs[1], rs[2]], list.ToHashSet());
     }
 
     [Fact]

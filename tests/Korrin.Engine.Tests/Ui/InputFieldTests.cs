@@ -45,6 +45,8 @@ public class InputFieldTests
     {
         var (f, field) = Make();
         using var _ = f;
+        f.Input.Bindings.SetAxis("Vertical", InputSource.Of(Key.S, -1), InputSource.Of(Key.W));
+        f.Input.Bindings.SetButton("Jump", InputSource.Of(Key.W));
         field.Focus();
         f.Script.Hold(Key.W, f.Now, f.Now + 1);
         f.Test.Seconds(0.5f);

@@ -4,6 +4,7 @@ using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
 
 namespace Korrin.Game.Tests.Characters;
+
 using Korrin.Game.Core;
 
 /// <summary>The shipped player character template builds a working character.</summary>

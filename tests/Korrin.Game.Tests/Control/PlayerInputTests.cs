@@ -5,6 +5,7 @@ using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 
 namespace Korrin.Game.Tests.Control;
+
 using Korrin.Game.Core;
 
 /// <summary>Keyboard and mouse played from a script into a small level, headless.</summary>

@@ -1,5 +1,6 @@
 
 namespace Korrin.Game.Tests.Core;
+
 using Korrin.Game.Core;
 
 public sealed class CharacterManagerTests

@@ -168,8 +168,8 @@ public sealed class CharacterSaveTests : IDisposable
         Assert.All(_w.Inventory.Items, i => Assert.Equal(-1, i.EquipIndex));
     }
 
-    public static TheoryData<string> BadTexts => new()
-    {
+    public static TheoryData<string> BadTexts =>
+    [
         "",
         "U1^Ann^^^0^1,2,3^LevelA^10^20^30",                 // ten fields
         "U1^Ann^^^0^1,2,3^LevelA^10^20^30^KEY1^extra",      // twelve
@@ -177,7 +177,7 @@ public sealed class CharacterSaveTests : IDisposable
         "U1^Ann^^^0^1,2,3^LevelA^ten^20^30^KEY1",           // food
         "U1^Ann^^^0^1,2,3^LevelA^10^^30^KEY1",              // water
         "U1^Ann^^^0^1,2,3^LevelA^10^20^3.5^KEY1",           // health
-    };
+    ];
 
     [Theory]
     [MemberData(nameof(BadTexts))]

@@ -1,6 +1,7 @@
 using Korrin.Engine.Persistence;
 
 namespace Korrin.Game.Tests.Core;
+
 using Korrin.Game.Core;
 
 /// <summary>The shipped scenes: splash, main menu, and a single game into the play scene.</summary>

@@ -2,6 +2,7 @@ using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 
 namespace Korrin.Game.Tests.Core;
+
 using Korrin.Game.Core;
 
 public sealed class GameManagerTests

@@ -2,6 +2,7 @@ using Korrin.Engine.Components;
 using Korrin.Engine.Scenes;
 
 namespace Korrin.Game.Tests.Core;
+
 using Korrin.Game.Core;
 
 public sealed class HubTests

@@ -55,13 +55,13 @@ public sealed class SaveOverNetworkTests : IDisposable
         Assert.DoesNotContain(_n.A.World.Store.Keys, k => k.StartsWith("POS", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> ForeignTexts => new()
-    {
+    public static TheoryData<string> ForeignTexts =>
+    [
         Text("bob-uid", "Bob", "KB"),          // all of Bob's identity
         Text("alice-uid", "Alice", "KB"),      // Bob's character key
         Text("alice-uid", "Bob", "KA"),        // another name
         Text("bob-uid", "Alice", "KA"),        // another player id
-    };
+    ];
 
     [Theory]
     [MemberData(nameof(ForeignTexts))]

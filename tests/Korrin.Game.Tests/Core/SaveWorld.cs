@@ -5,6 +5,7 @@ using Korrin.Engine.Scenes;
 using Korrin.Game.Tests.Items;
 
 namespace Korrin.Game.Tests.Core;
+
 using Korrin.Game.Core;
 
 /// <summary>Food and water levels for the save store to read and restore.</summary>

@@ -7,6 +7,7 @@ using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 
 namespace Korrin.Game.Tests.Items;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -1,9 +1,10 @@
 using Korrin.Engine.Diagnostics;
-using Korrin.Engine.Scenes;
 using Korrin.Engine.Networking.Replication;
+using Korrin.Engine.Scenes;
 using static Korrin.Game.Tests.Items.TestItemDatabase;
 
 namespace Korrin.Game.Tests.Items;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -1,7 +1,7 @@
+using System.Numerics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Scenes;
-using System.Numerics;
 
 namespace Korrin.Game.Tests.Items;
 

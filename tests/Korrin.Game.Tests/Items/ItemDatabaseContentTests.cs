@@ -2,6 +2,7 @@ using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
 
 namespace Korrin.Game.Tests.Items;
+
 using Korrin.Game.Core;
 
 /// <summary>The shipped item database (content/data/items.json and the item templates).</summary>

@@ -1,6 +1,6 @@
+using System.Numerics;
 using Korrin.Engine.Components;
 using Korrin.Engine.Scenes;
-using System.Numerics;
 
 namespace Korrin.Game.Tests.Items;
 

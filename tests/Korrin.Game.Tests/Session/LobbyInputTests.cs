@@ -1,6 +1,7 @@
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Tests.Session;
+
 using Korrin.Game.Core;
 
 public sealed class LobbyInputTests

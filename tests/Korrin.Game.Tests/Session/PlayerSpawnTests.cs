@@ -1,10 +1,11 @@
 using System.Numerics;
-using Korrin.Engine.Scenes;
-using Korrin.Engine.Physics;
 using Korrin.Engine.Networking.Matchmaking;
+using Korrin.Engine.Physics;
+using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Tests.Session;
+
 using Korrin.Game.Core;
 
 public sealed class PlayerSpawnTests

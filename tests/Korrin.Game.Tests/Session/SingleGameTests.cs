@@ -3,6 +3,7 @@ using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Persistence;
 
 namespace Korrin.Game.Tests.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>The shipped scenes: a single game from the main menu ends with the player's own character.</summary>

@@ -1,6 +1,7 @@
 using Korrin.Game.Tests.Control;
 
 namespace Korrin.Game.Tests.Session;
+
 using Korrin.Game.Core;
 
 /// <summary>The server creating a character takes the pointer only for the host's own player.</summary>

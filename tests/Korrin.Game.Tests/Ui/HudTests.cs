@@ -1,10 +1,11 @@
 using System.Numerics;
-using Korrin.Engine.Scenes;
 using Korrin.Engine.Input;
 using Korrin.Engine.Rendering;
+using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Tests.Ui;
+
 using Korrin.Game.Core;
 
 public sealed class HudTests

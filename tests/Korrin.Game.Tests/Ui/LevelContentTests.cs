@@ -1,12 +1,13 @@
 using System.Numerics;
 using System.Reflection;
+using Korrin.Engine.Persistence;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Rendering;
-using Korrin.Engine.Persistence;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Tests.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>The shipped menu and levels: what a player walks on, what the buttons reach, what the HUD shows.</summary>

@@ -1,6 +1,7 @@
 using Korrin.Engine.Input;
 
 namespace Korrin.Game.Tests.Ui;
+
 using Korrin.Game.Core;
 
 public sealed class MouseLockTests

@@ -1,5 +1,5 @@
-using Korrin.Engine.Scenes;
 using Korrin.Engine.Animation;
+using Korrin.Engine.Scenes;
 
 namespace Korrin.Game.Tests.Ui;
 

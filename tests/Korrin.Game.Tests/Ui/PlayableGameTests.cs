@@ -7,6 +7,7 @@ using CharacterChoice = Korrin.Game.Ui.CharacterCreatorCanvas;
 using Lock = Korrin.Game.Ui.MouseLock;
 
 namespace Korrin.Game.Tests.Ui;
+
 using Korrin.Game.Core;
 
 /// <summary>From the main menu into a single game: the chosen character appears with its view and answers the keys.</summary>

@@ -116,7 +116,7 @@ public sealed class HitTests : IDisposable
         _w.Step();
 
         Assert.True(_ray.OverlapTest(origin, Vector3.UnitZ, 30, 2, 0.5f, 4, 1));
-        Assert.All(new[] { front, side, wide, behind, far }, t => Assert.Empty(t.Hits));
+        Assert.All([front, side, wide, behind, far], t => Assert.Empty(t.Hits));
 
         Assert.True(_ray.Overlap(origin, Vector3.UnitZ, 30, 2, 0.5f, 4, 1));
         Assert.Equal([1, 1, 0, 0, 0], new[] { front, side, wide, behind, far }.Select(t => t.Hits.Count));

@@ -3,6 +3,7 @@ using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 
 namespace Korrin.Game.Tests.Weapons;
+
 using Korrin.Game.Core;
 
 /// <summary>The shipped weapons: their numbers, ammunition, models and what their throws end in.</summary>

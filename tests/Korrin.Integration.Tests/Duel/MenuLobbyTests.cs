@@ -1,6 +1,6 @@
-using Korrin.Engine.Ui;
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Replication;
+using Korrin.Engine.Ui;
 
 namespace Korrin.Integration.Tests.Duel;
 

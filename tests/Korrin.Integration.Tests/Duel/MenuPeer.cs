@@ -1,15 +1,16 @@
 using System.Net;
+using Korrin.Engine.Components;
 using Korrin.Engine.Content;
-using Korrin.Engine.Input;
 using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Input;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Persistence;
-using Korrin.Engine.Ui;
 using Korrin.Engine.Scenes;
-using Korrin.Engine.Components;
+using Korrin.Engine.Ui;
 using Korrin.Game;
 
 namespace Korrin.Integration.Tests.Duel;
+
 using Korrin.Game.Core;
 
 /// <summary>

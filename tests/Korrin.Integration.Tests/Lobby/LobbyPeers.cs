@@ -1,12 +1,13 @@
-using System.Numerics;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Integration.Tests.Lobby;
+
 using Korrin.Game.Core;
 
 /// <summary>

@@ -216,8 +216,8 @@ public class SqliteStoreTests
                 // A real store whose table pages were overwritten.
                 var good = folder.File("good.db");
                 using (var s = new SqliteKeyValueStore(good))
-                    using (s.BeginBatch())
-                        for (var i = 0; i < 500; i++) s.SetString($"key{i}", new string('x', 100));
+                using (s.BeginBatch())
+                    for (var i = 0; i < 500; i++) s.SetString($"key{i}", new string('x', 100));
                 SqliteConnection.ClearAllPools();
                 var bytes = File.ReadAllBytes(good);
                 var pageSize = (bytes[16] << 8) | bytes[17];
