@@ -325,11 +325,23 @@ public partial class CharacterSystem
 
     // ---- chat ----
 
-    /// <summary>(Server) passes a chat line on, under the speaker's own registered name, cleaned and capped.</summary>
+    /// <summary>
+    /// (Server) passes a chat line on under the speaker's name in the player table (the
+    /// character's own name when the table has no row for it), cleaned and capped, within the
+    /// connection's chat budget.
+    /// </summary>
     [Command]
     internal void CmdSendMessage(string? text)
     {
-        var line = ChatLine(UserName, text);
+        var gameplay = Hub.NetworkGameplay;
+        if (gameplay?.chatLog is { } chat && !chat.AllowLine(CommandSender))
+        {
+            Log.Warning($"{nameof(CmdSendMessage)} from '{Name}' refused: too many chat lines");
+            return;
+        }
+        var row = gameplay?.playersManager?.PlayerList.Find(p => p.ID == NetID);
+        var speaker = row is { Name.Length: > 0 } known ? known.Name : UserName;
+        var line = ChatLine(speaker, text);
         if (line is null)
         {
             Log.Warning($"{nameof(CmdSendMessage)} from '{Name}' refused: nothing to say");
@@ -341,8 +353,8 @@ public partial class CharacterSystem
     [ClientRpc(AlsoOnServer = true)]
     internal void RpcGotMessage(string? text)
     {
-        if (text is null || Hub.NetworkGameplay?.GetComponent<ChatLog>() is not { } chat) return;
-        chat.Text += "\n" + text;
+        if (text is null || Hub.NetworkGameplay?.chatLog is not { } chat) return;
+        chat.AddLog(text);
     }
 
     /// <summary>
