@@ -159,19 +159,25 @@ public partial class NetworkGameplayManager : NetworkBehaviour
     private void CountPlayers()
     {
         allPlayer = World.FindGameObjectsWithTag("Player");
-        var alive = 0;
-        GameObject? last = null;
-        foreach (var o in allPlayer)
-        {
-            if (o == null || o.GetComponent<CharacterSystem>() is not { } c || !c.IsAlive) continue;
-            alive++;
-            last = o;
-        }
+        var alive = CountAlive(allPlayer, out var last);
         PlayersAlive = alive;
         if (!IsBattleStart || IsBattleEnded || alive >= 2) return;
-        if (last != null && last.GetComponent<CharacterSystem>() is { } winner && winner.NetID != DamagePackage.NoPlayer)
-            PlayerWin(winner.OwnerConnectionId);
+        if (last is { } winner && winner.NetID != DamagePackage.NoPlayer) PlayerWin(winner.OwnerConnectionId);
         IsBattleEnded = true;
+    }
+
+    /// <summary>How many of these objects are living characters, and the last of them.</summary>
+    private static int CountAlive(List<GameObject> objects, out CharacterSystem? last)
+    {
+        var alive = 0;
+        last = null;
+        foreach (var o in objects)
+        {
+            if (o == null || o.GetComponent<CharacterSystem>() is not { IsAlive: true } c) continue;
+            alive++;
+            last = c;
+        }
+        return alive;
     }
 
     private void WaitForBattle()
@@ -276,11 +282,14 @@ public partial class NetworkGameplayManager : NetworkBehaviour
     public (Vector3 Centre, float Radius) Boundary =>
         lastDeadArea != null && lastDeadArea.ActiveSelf ? (lastDeadArea.Transform.Position, lastDeadArea.Transform.LocalScale.X / 2) : (CentreArea, 0);
 
-    /// <summary>Server: tells a player who died in the battle his rank. Outside a battle a death has no rank.</summary>
+    /// <summary>
+    /// Server: tells a player who died in the battle his rank, one more than the players still
+    /// alive (the one who just died no longer counts). Outside a battle a death has no rank.
+    /// </summary>
     public void PlayerKilled(int target)
     {
         if (!DecidesHere || !IsBattleLevel || !IsBattleStart || target == NetworkIdentity.NoOwner) return;
-        CallTargetPlayerKilled(target, PlayersAlive + 1);
+        CallTargetPlayerKilled(target, CountAlive(World.FindGameObjectsWithTag("Player"), out _) + 1);
     }
 
     public void PlayerWin(int target)
@@ -363,7 +372,7 @@ public partial class NetworkGameplayManager : NetworkBehaviour
     // ---- messages ----
 
     /// <summary>Only the server starts areas: a client's request is refused.</summary>
-    [Command]
+    [Command(RequiresAuthority = false)]
     internal void CmdStartNewArea(Vector3 position, Vector3 scale, int index)
     {
         Log.Warning($"{nameof(CmdStartNewArea)} from connection {CommandSender} refused: only the server starts areas");

@@ -51,7 +51,7 @@ public partial class ScoreManager : NetworkBehaviour
     private int KillCount(int id) => Table?.GetPlayerData(id).Score ?? 0;
 
     /// <summary>Only the server's own call credits a kill; a client's is refused.</summary>
-    [Command]
+    [Command(RequiresAuthority = false)]
     internal void CmdScoreUpdate(int killer, int victim, int score)
     {
         if (SentByRemoteClient)

@@ -34,7 +34,8 @@ public class GUIKillBadgeManager : Component
         badge.KillText?.Text = text;
         badge.timeTemp = Time.Time;
         badgeList.Add(badge);
-        if (badgeList.Count > ShowLimit) badgeList[0].timeTemp = 0;
+        // The oldest line expires at the next frame, however early in the game it is.
+        if (badgeList.Count > ShowLimit) badgeList[0].timeTemp = float.MinValue;
     }
 
     protected override void Update()
