@@ -86,6 +86,7 @@ public partial class NetworkGameplayManager : NetworkBehaviour
 
     private float _levelLoadedAt;
     private float _safeAreaHeight = 1;
+    private int _mostAlive;
 
     protected override void Awake()
     {
@@ -161,7 +162,9 @@ public partial class NetworkGameplayManager : NetworkBehaviour
         allPlayer = World.FindGameObjectsWithTag("Player");
         var alive = CountAlive(allPlayer, out var last);
         PlayersAlive = alive;
-        if (!IsBattleStart || IsBattleEnded || alive >= 2) return;
+        if (IsBattleStart) _mostAlive = Math.Max(_mostAlive, alive);
+        // A battle that never had two fighters (one player alone, no AI) has nobody to outlast.
+        if (!IsBattleStart || IsBattleEnded || alive >= 2 || _mostAlive < 2) return;
         if (last is { } winner && winner.NetID != DamagePackage.NoPlayer) PlayerWin(winner.OwnerConnectionId);
         IsBattleEnded = true;
     }
@@ -173,7 +176,7 @@ public partial class NetworkGameplayManager : NetworkBehaviour
         last = null;
         foreach (var o in objects)
         {
-            if (o == null || o.GetComponent<CharacterSystem>() is not { IsAlive: true } c) continue;
+            if (o == null || o.GetComponent<CharacterSystem>() is not { IsAlive: true, HP: > 0 } c) continue;
             alive++;
             last = c;
         }
