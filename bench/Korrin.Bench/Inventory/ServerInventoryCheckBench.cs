@@ -24,16 +24,6 @@ public class ServerInventoryCheckBench
     public void Setup()
     {
         _net = new NetHarness(clients: 1);
-        for (var i = 0; i < Slots; i++)
-        {
-            var name = "Item" + i;
-            _net.RegisterTemplate(name, w =>
-            {
-                var o = w.CreateObject(name);
-                o.AddComponent<ItemData>().ItemName = name;
-                return o;
-            });
-        }
         _net.RegisterTemplate("Player", w =>
         {
             var o = w.CreateObject("Player");
@@ -41,23 +31,7 @@ public class ServerInventoryCheckBench
             o.AddComponent<CharacterInventory>();
             return o;
         });
-        var world = _net.Host.World;
-        var holder = world.CreateObject("Definitions");
-        holder.SetActive(false);
-        var definitions = new ItemData[Slots];
-        for (var i = 0; i < Slots; i++)
-        {
-            var o = world.Instantiate("Item" + i)!;
-            o.SetParent(holder);
-            definitions[i] = o.GetComponent<ItemData>()!;
-        }
-        var dbObject = world.CreateObject("ItemManager");
-        dbObject.SetActive(false);
-        var db = dbObject.AddComponent<ItemManager>();
-        db.ItemTable = "";
-        db.ItemsList = definitions;
-        dbObject.SetActive(true);
-        KorrinHub.Of(world).ItemManager = db;
+        var definitions = BenchItemDatabase.Build(_net.Host.World, Slots, _ => true, _net.RegisterTemplate);
 
         var player = _net.Server.Spawn("Player", Vector3.Zero, Quaternion.Identity, _net.Clients[0].Client.ConnectionId)!;
         _copy = player.GetComponent<CharacterInventory>()!;
