@@ -3,7 +3,7 @@ namespace Korrin.Game.Characters;
 /// <summary>
 /// A human character (players and AI soldiers): switches its motor and capsule with its
 /// visibility, starts afresh with its starter items on respawn, and drives the animation
-/// parameters "Velocity", "Shoot", "Shoot_Type" and "BodyState".
+/// parameters "Velocity", "Shoot", "Shoot_Type", "BodyState" and "Crouch" (any stance but standing).
 /// </summary>
 public partial class HumanCharacter : CharacterSystem
 {
@@ -21,6 +21,7 @@ public partial class HumanCharacter : CharacterSystem
     {
         base.Update();
         animator?.SetInteger("BodyState", MovementIndex);
+        animator?.SetBool("Crouch", MovementIndex > 0);
     }
 
     public override void SetEnable(bool enable)
