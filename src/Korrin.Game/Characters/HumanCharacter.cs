@@ -1,3 +1,6 @@
+using Korrin.Game.Control;
+using Korrin.Game.Vehicles;
+
 namespace Korrin.Game.Characters;
 
 /// <summary>
@@ -24,8 +27,15 @@ public partial class HumanCharacter : CharacterSystem
         animator?.SetBool("Crouch", MovementIndex > 0);
     }
 
+    /// <summary>
+    /// Death and revival: the owner's view and first-person controller, the motor and the
+    /// capsule switch with the character, and a seat in a vehicle is left either way.
+    /// </summary>
     public override void SetEnable(bool enable)
     {
+        if (GetComponent<PlayerView>() is { } view) view.Enabled = enable;
+        if (GetComponent<FPSController>() is { } fps) fps.Enabled = enable;
+        GetComponent<ICharacterDriver>()?.NoVehicle();
         if (Motor != null)
         {
             Motor.Enabled = enable;
