@@ -223,6 +223,23 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void TheAimTrigger_NeverReleasesAFireThePlayerHolds()
+    {
+        var gun = Hold(EquipmentWorld.Rifle);
+        var controller = _hero.GetComponent<FPSController>()!;
+        var eye = _w.World.CreateObject("Eye");
+        eye.Transform.Position = new System.Numerics.Vector3(0, 1.5f, 0);
+        var aim = _w.World.CreateObject("FieldOfView").AddComponent<Raycast>();
+        aim.Camera = eye.AddComponent<Korrin.Engine.Rendering.Camera>();
+        aim.fpsControle = controller;
+        _w.Target("Wall", new System.Numerics.Vector3(0, 1.5f, 10), System.Numerics.Vector3.One, "Untagged");
+        controller.Trigger1(true);
+        _w.Step(10);
+        Assert.Equal("Wall", aim.LastHitName);
+        Assert.True(gun.OnFire1);
+    }
+
+    [Fact]
     public void AGunSetUp_GivesTheAimTriggerItsReach()
     {
         var aim = _w.World.CreateObject("FieldOfView").AddComponent<Raycast>();
