@@ -59,7 +59,7 @@ public partial class CharacterSystem
     /// <summary>The local player interacts with what it looks at: the server decides, the local objects give feedback at once.</summary>
     public void Interactive(Vector3 origin, Vector3 direction)
     {
-        if (!IsLocalPlayer) return;
+        if (!IsLocalPlayer || !IsAlive) return;
         CallCmdInteractive(origin, direction);
         foreach (var target in ObjectsAlongRay(origin, direction)) target.SendMessage("PickupLocal", this);
     }
@@ -70,12 +70,21 @@ public partial class CharacterSystem
         CallCmdDirectObjectInteractive(identity.NetId);
     }
 
+    /// <summary>A dead character touches nothing, whatever its client asks.</summary>
+    private bool RefusedWhileDead(string command)
+    {
+        if (IsAlive) return false;
+        Log.Warning($"{command} from '{Name}' refused: the character is dead");
+        return true;
+    }
+
     private bool InReach(GameObject target) =>
         Vector3.Distance(target.Transform.Position, AttackOrigin) <= InteractReach + ReachMargin;
 
     [Command]
     internal void CmdDirectObjectInteractive(uint objectid)
     {
+        if (RefusedWhileDead(nameof(CmdDirectObjectInteractive))) return;
         var target = Server?.FindIdentity(objectid);
         if (target == null)
         {
@@ -93,6 +102,7 @@ public partial class CharacterSystem
     [Command]
     internal void CmdInteractive(Vector3 origin, Vector3 direction)
     {
+        if (RefusedWhileDead(nameof(CmdInteractive))) return;
         if (!IsFinite(origin) || Vector3.Distance(origin, AttackOrigin) > ShotOriginReach)
         {
             Log.Warning($"{nameof(CmdInteractive)} from '{Name}' refused: the ray starts too far from the character");
