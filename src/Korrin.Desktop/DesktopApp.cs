@@ -25,7 +25,7 @@ internal static class DesktopApp
         var world = new World(log, store, content);
         var online = OnlineService.Attach(world, log);
         var scene = new SceneRenderer();
-        var ui = new UiRenderer(scene);
+        var ui = new UiRenderer(scene, log, content.Root);
         try
         {
             SmokeRun? smoke = null;
@@ -49,6 +49,7 @@ internal static class DesktopApp
         {
             online.DisposeAsync().AsTask().GetAwaiter().GetResult();
             world.Dispose();
+            ui.Dispose();
             scene.Dispose();
             if (audio is IDisposable d) d.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
