@@ -116,10 +116,10 @@ internal static class DesktopApp
             width = Math.Max(width, Raylib.MeasureText(line, size));
             lines++;
         }
-        // Bottom-right, clear of the usual places of menus, maps and bars.
+        // Right side, below the minimap and above the ammunition counter in the bottom-right corner.
         var x = (int)screen.X - width - 16;
         var height = lines * (size + 4);
-        var y = (int)screen.Y - height - 8;
+        var y = Math.Min(260, (int)screen.Y - height - 80);
         Raylib.DrawRectangle(x - 8, y, width + 16, height, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, x, y + 6, size, new Color(140, 255, 140, 255));
     }
