@@ -35,6 +35,7 @@ internal static class NetworkStart
         network.NetworkPort = options.ServerPort;
         network.PlayScene = options.ServerLevel;
         network.AutoStart = true;
+        network.UnreadyTimeout = options.LobbyIdleSeconds;
         if (network.StartServer())
             log.Info($"dedicated server: lobby open on port {options.ServerPort}; '{options.ServerLevel}' starts when every player is ready");
         else

@@ -33,6 +33,8 @@ public sealed class MenuLobbyTests : IDisposable
         var victimOnClient = On(client, victimId);
         client.Do(() => shooter.Transform.Position = victimOnClient.Transform.Position + new System.Numerics.Vector3(0, 0, -2));
         var pistol = client.Get(() => Korrin.Game.Core.KorrinHub.Of(client.World).ItemManager!.GetIndexByID("QX0"));
+        // The server hands the pistol over, as a pickup does: its copy of the inventory takes it, and so does the client's.
+        host.Do(() => On(host, killerId).inventory!.GiveOnServer(Korrin.Game.Core.KorrinHub.Of(host.World).ItemManager!.GetItem(pistol), 1, 15));
         client.Do(() =>
         {
             var slot = shooter.inventory!.AddItemByItemData(Korrin.Game.Core.KorrinHub.Of(client.World).ItemManager!.GetItem(pistol), 1, 15, -1);
