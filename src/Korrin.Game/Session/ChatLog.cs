@@ -11,16 +11,10 @@ using Korrin.Game.Core;
 /// text through the local character; the server puts the speaker's name in front and every peer
 /// appends the line here. The log shows for <see cref="ShowTextDuration"/> seconds after the last
 /// activity, keeps the last <see cref="MaxLines"/> lines and is cleared when the player leaves.
-/// <para>
-/// On the server it also keeps each connection's chat budget: a burst of
-/// <see cref="BurstLines"/> lines, then one line every <see cref="SecondsPerLine"/> seconds.
-/// </para>
 /// </summary>
 public class ChatLog : Component, IGuiHandler
 {
     public const int MaxLines = 100;
-    public const int BurstLines = 5;
-    public const float SecondsPerLine = 1.5f;
     public const string FieldName = "Chattext";
 
     /// <summary>Name of the HUD label that shows the log (rich text, anchored at its lower left).</summary>
@@ -37,7 +31,6 @@ public class ChatLog : Component, IGuiHandler
     public string chattext = "";
 
     private readonly Queue<string> _lines = new();
-    private readonly Dictionary<int, (float Lines, float At)> _budgets = [];
     private Label? _label;
 
     public void AddLog(string text)
@@ -53,17 +46,6 @@ public class ChatLog : Component, IGuiHandler
     {
         _lines.Clear();
         Text = "";
-    }
-
-    /// <summary>Server: whether this connection may send a chat line now; a line that fits takes from its budget.</summary>
-    public bool AllowLine(int connection)
-    {
-        var now = Time.Time;
-        var (lines, at) = _budgets.TryGetValue(connection, out var b) ? b : (BurstLines, now);
-        lines = MathF.Min(BurstLines, lines + (now - at) / SecondsPerLine);
-        var allowed = lines >= 1;
-        _budgets[connection] = (allowed ? lines - 1 : lines, now);
-        return allowed;
     }
 
     protected override void Update()

@@ -21,11 +21,27 @@ public class EndMatchHUD : Component
     public Label? Rank;
     public Label? RankOfAll;
 
-    protected override void OnEnable()
+    /// <summary>Parts of the panel a battle has no use for (a respawn button: a battle death is final).</summary>
+    public GameObject[] HiddenInBattle = [];
+
+    private int _shownRank = -1;
+
+    protected override void OnEnable() => Show();
+
+    /// <summary>The rank can arrive after the panel opened (the death is seen first): show it then.</summary>
+    protected override void Update()
+    {
+        if ((Korrin.NetworkGameplay?.EndgameRanked ?? 0) != _shownRank) Show();
+    }
+
+    private void Show()
     {
         var round = Korrin.NetworkGameplay;
+        _shownRank = round?.EndgameRanked ?? 0;
         var ranked = round is { IsBattleLevel: true, EndgameRanked: > 0 };
         foreach (var label in new[] { Name, Kills, Rank, RankOfAll }) label?.GameObject.SetActive(ranked);
+        var battle = round is { IsBattleLevel: true };
+        foreach (var part in HiddenInBattle) part?.SetActive(!battle);
         if (!ranked) return;
         var record = round!.playersManager?.GetPlayerData(Korrin.gameManager?.PlayerNetID ?? -1) ?? Session.PlayerData.Empty;
         if (!round.ResultCounted)

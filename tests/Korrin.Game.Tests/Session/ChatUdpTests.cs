@@ -23,12 +23,13 @@ public sealed class ChatUdpTests : IDisposable
     public void ABurstPastTheBudget_IsCut_OtherSpeakersAreNot()
     {
         var ann = _b.Player(_b.Net.Clients[0], 0);
-        for (var i = 0; i < ChatLog.BurstLines + 3; i++) ann.CallCmdSendMessage("line " + i);
+        var burst = _b.Net.Server.Options.ChatLineBurst;
+        for (var i = 0; i < burst + 3; i++) ann.CallCmdSendMessage("line " + i);
         _b.Player(_b.Net.Clients[1], 1).CallCmdSendMessage("bob here");
         _b.Net.Frames(60);
         var lines = Chat(_b.Net.Clients[2]).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(ChatLog.BurstLines, lines.Count(l => l.Contains("Ann", StringComparison.Ordinal)));
+        Assert.Equal(burst, lines.Count(l => l.Contains("Ann", StringComparison.Ordinal)));
         Assert.Single(lines, l => l.EndsWith("bob here", StringComparison.Ordinal));
-        Assert.Contains(_b.Host.Warnings, w => w.Contains("too many chat lines", StringComparison.Ordinal));
+        Assert.Contains(_b.Host.Warnings, w => w.Contains("over the budget", StringComparison.Ordinal));
     }
 }
