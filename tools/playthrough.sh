@@ -6,8 +6,11 @@
 # can tell: every frame drawn and not blank, sky colour at the top in first and third person,
 # the ammunition counter changed by the shot. Exits 0 only when every check passed.
 # Bounded: the whole run is stopped after LIMIT seconds (default 150).
+# "tools/playthrough.sh battle [OUT]" plays the battle path instead (tools/playbattle.sh): a
+# dedicated server and two windows, chat between them and the safe area drawn.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+if [ "${1:-}" = battle ]; then shift; exec tools/playbattle.sh "$@"; fi
 out=${1:-/tmp/korrin-playthrough}
 limit=${LIMIT:-150}
 mkdir -p "$out"
