@@ -32,10 +32,14 @@ public class DeathMatchMod : Component, IGuiHandler
         if (skin is null && World.FindObjectOfType<StyleManager>() is { } styles) skin = styles.GetSkin(0);
     }
 
+    /// <summary>The two team buttons are up: the HUD leaves the pointer free for them.</summary>
+    public bool TeamScreenShown { get; private set; }
+
     protected override void Update()
     {
         if (Korrin.playerManager is not { } players) return;
-        if (!HasLivingCharacter(players)) MouseLock.MouseLocked = false;
+        TeamScreenShown = !HasLivingCharacter(players);
+        if (TeamScreenShown) MouseLock.MouseLocked = false;
         if (playerConnector != null) playerConnector.AutoSpawn = false;
         else playerConnector = World.FindObjectOfType<PlayerConnector>();
     }

@@ -63,6 +63,8 @@ public class PlayerHUDCanvas : PanelsManager
     private float _killWatchAt;
     private readonly Dictionary<DamageManager, bool> _aliveBefore = [];
     private float _hitSince = -1000;
+    private DeathMatchMod? _teamScreen;
+    private bool _teamScreenLooked;
 
     /// <summary>The last info text shown (with its world position).</summary>
     public string InfoText { get; private set; } = "";
@@ -269,6 +271,13 @@ public class PlayerHUDCanvas : PanelsManager
 
         foreach (var page in AllPages())
             if (!page.LockMouse && page.GameObject.ActiveSelf) shown = false;
+        // A death-match level's team screen needs the pointer as an open panel does.
+        if (!_teamScreenLooked)
+        {
+            _teamScreen = World.FindObjectOfType<DeathMatchMod>();
+            _teamScreenLooked = true;
+        }
+        if (_teamScreen is { TeamScreenShown: true }) shown = false;
 
         MobileController?.SetActive(shown && MouseLock.TouchControlsChosen(World));
         MiniMap?.SetActive(shown);
