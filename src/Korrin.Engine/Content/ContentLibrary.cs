@@ -89,6 +89,10 @@ public sealed class ContentLibrary
 
     public bool HasTable(string name) => _tables.ContainsKey(name);
 
+    /// <summary>Whether the template exists and its root object carries a component of type <typeparamref name="T"/>.</summary>
+    public bool TemplateHasComponent<T>(string name) where T : class =>
+        _templates.TryGetValue(name, out var t) && t.Components.Exists(c => typeof(T).IsAssignableFrom(c.Type));
+
     /// <summary>Reads <c>data/&lt;name&gt;.json</c> into <typeparamref name="T"/>.</summary>
     public T LoadTable<T>(string name)
     {
