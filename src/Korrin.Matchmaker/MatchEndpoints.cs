@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Korrin.Engine.Text;
 using Korrin.Matchmaker.Stores;
 using Microsoft.Extensions.Options;
 
@@ -36,6 +37,7 @@ internal static partial class MatchEndpoints
         if (bad is not null) return bad;
 
         if (CheckText("name", body!.Name, o.MaxNameLength, required: true) is { } nameError) return BadRequest(nameError);
+        if (DisplayNames.Problem(body.Name!) is { } shown) return BadRequest($"name refused: {shown}");
         var name = body.Name!.Trim();
         if (body.Size is not { } size) return BadRequest("field 'size' is missing");
         if (size < o.MinMatchSize || size > o.MaxMatchSize) return BadRequest($"size must be between {o.MinMatchSize} and {o.MaxMatchSize}");
