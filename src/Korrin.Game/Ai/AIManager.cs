@@ -1,5 +1,7 @@
 namespace Korrin.Game.Ai;
 
+using Korrin.Game.Core;
+
 /// <summary>
 /// The registry of AI targets, one per scene: the objects of each target tag, searched again
 /// every <see cref="UpdateInterval"/> seconds, so many AI characters share one scene search per
@@ -16,6 +18,18 @@ public class AIManager : Component
     public float UpdateInterval = 0.1f;
     public float timeTmp;
     public string PlayerTag = "Player";
+
+    /// <summary>
+    /// Every peer must know the templates the scene's spawners create before the server spawns
+    /// one, also for spawners in groups that are off (a client never wakes those).
+    /// </summary>
+    protected override void Start()
+    {
+        if (KorrinHub.Of(World).GameNetwork is not { } network) return;
+        foreach (var spawner in World.FindObjectsOfType<EnemySpawner>(includeInactive: true))
+            foreach (var template in spawner.ObjectSpawn)
+                if (template is not null) network.AddSpawnableTemplate(template.Name);
+    }
 
     /// <summary>The collector of <paramref name="tag"/>, marked active; null on the first request for a tag.</summary>
     public TargetCollector? FindTargetTag(string tag)
