@@ -311,6 +311,14 @@ internal sealed class FakeSeat : Korrin.Engine.Components.Component, ICharacterD
 
     public void Drive(Vector2 axis, bool brake) => Drives.Add((axis, brake));
     public void OutVehicle() => Outs++;
+
+    public int Unseated;
+
+    public void NoVehicle()
+    {
+        Unseated++;
+        IsSeated = false;
+    }
 }
 
 internal sealed class FakeParachute : Korrin.Engine.Components.Component, ICharacterSkyDriving
