@@ -102,6 +102,20 @@ public partial class EnemySpawner : NetworkBehaviour
         return result;
     }
 
+    /// <summary>
+    /// The battle's bots: the round manager's call at battle start with the lobby's bot number.
+    /// The maximum becomes that number, that many are spawned, and each starts with fighting off
+    /// until its item starter arms it.
+    /// </summary>
+    public GameObject?[] SpawnBots(int number)
+    {
+        MaxObject = Math.Max(0, number);
+        var bots = Spawn(number);
+        foreach (var bot in bots)
+            if (bot?.GetComponent<AICharacterShooterNav>() is { } ai) ai.Fighting = false;
+        return bots;
+    }
+
     /// <summary>The ground under a point: a ray straight down from it, at most 1000 units; the point itself when nothing is hit.</summary>
     public Vector3 DetectGround(Vector3 position) =>
         PhysicsWorld.Of(World).Raycast(position, -Vector3.UnitY, out var hit, 1000) ? hit.Point : position;

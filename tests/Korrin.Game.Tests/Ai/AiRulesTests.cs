@@ -226,4 +226,24 @@ public sealed class AiRulesTests
         Assert.Contains(field, line);
         Assert.NotNull(label);
     }
+
+    [Fact]
+    public void SpawnBots_SetsTheMaximum_AndSpawnsThatManyWithFightingOff()
+    {
+        using var g = World();
+        g.World.Templates.Register("Thing", w =>
+        {
+            var o = w.CreateObject("Thing");
+            o.AddComponent<CharacterSystem>();
+            o.AddComponent<AICharacterShooterNav>();
+            return o;
+        });
+        KorrinHub.Of(g.World).GameNetwork = g.Add<GameNetwork>("Network");
+        var spawner = Spawner(g, Vector3.Zero, 4, s => s.MaxObject = 0);
+        g.Step();
+        var bots = spawner.SpawnBots(3);
+        Assert.Equal(3, spawner.MaxObject);
+        Assert.All(bots, b => Assert.False(b!.GetComponent<AICharacterShooterNav>()!.Fighting));
+        Assert.All(spawner.Spawn(2), Assert.Null);
+    }
 }

@@ -1,5 +1,5 @@
-using Korrin.Engine.Diagnostics;
 using System.Numerics;
+using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Navigation;
 using Korrin.Engine.Persistence;
 
