@@ -70,6 +70,8 @@ public sealed class MenuLobbyTests : IDisposable
         var client = _peers.Add("client");
         Assert.True(_peers.StepUntil(() => host.Scene == "mainmenu" && client.Scene == "mainmenu", 600));
         _peers.Step(2);
+        host.MakeCharacter("Hana");
+        client.MakeCharacter("Cole");
 
         host.Click("HostButton");
         host.Do(() => host.Widget<InputField>("HostPort").Text = port.ToString(System.Globalization.CultureInfo.InvariantCulture));
