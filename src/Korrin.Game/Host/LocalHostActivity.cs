@@ -34,8 +34,8 @@ public sealed class LocalHostActivity(World world, IPageOpener? pages) : IHostAc
     {
         var (text, entryPoint) = award switch
         {
-            AdvertisingSystem.AwardCharacter => ("Unlock this character for good?", HostBridge.NewCharacterCallBack),
-            AdvertisingSystem.AwardTimed => ("Take a free supply drop?", HostBridge.TimeAdSpawn),
+            AdvertisingSystem.AwardCharacter => ("There is no video to watch here.\nUnlock this character for good?", HostBridge.NewCharacterCallBack),
+            AdvertisingSystem.AwardTimed => ("There is no video to watch here.\nTake a free supply drop?", HostBridge.TimeAdSpawn),
             _ => ("", ""),
         };
         if (entryPoint.Length == 0) return;
