@@ -134,6 +134,22 @@ public class CharacterCreatorCanvas : Component
     }
 
     /// <summary>Gives the loaded character another preset; refused without a loaded character or for an index that is not a preset.</summary>
+    /// <summary>
+    /// A game entered before any character exists (joining from the command line) still needs
+    /// one: the first preset under the typed or default name becomes the loaded character.
+    /// </summary>
+    private bool MakeFirstCharacter(CharacterManager manager)
+    {
+        var saves = Korrin.playerSave;
+        if (saves is null || saves.LoadAllCharacters().Length > 0) return false;
+        manager.SelectCreateCharacter(0);
+        if (!manager.CreateCharacter(NewCharacterName)) return false;
+        Characters = saves.LoadAllCharacters();
+        indexCharacter = 0;
+        characterLoaded = Characters[0];
+        return true;
+    }
+
     public void ChangeCharacter(int index)
     {
         var saves = Korrin.playerSave;
@@ -166,7 +182,8 @@ public class CharacterCreatorCanvas : Component
     public virtual void SetCharacter()
     {
         var manager = Korrin.characterManager;
-        if (manager is null || string.IsNullOrEmpty(characterLoaded.PlayerName)) return;
+        if (manager is null) return;
+        if (string.IsNullOrEmpty(characterLoaded.PlayerName) && !MakeFirstCharacter(manager)) return;
         manager.SetupCharacter(characterLoaded);
         Korrin.gameManager?.UpdateProfile();
     }
