@@ -241,6 +241,7 @@ public class FPSController : Component
 
     public void Reload()
     {
+        AdvertisingSystem.ADShowCpVideoAd();
         Log.Info("Reload");
         FPSItem()?.SendMessage("Reload");
     }
@@ -269,7 +270,11 @@ public class FPSController : Component
 
     public void Sit() => character?.Sit();
 
-    public void SwithView() => PlayerView?.SwithView();
+    public void SwithView()
+    {
+        AdvertisingSystem.ADShowCpVideoAd();
+        PlayerView?.SwithView();
+    }
 
     public void SwithSideView() => PlayerView?.SwithViewSide();
 

@@ -23,6 +23,7 @@ public class PlayerInputController : Component
             if (input.GetButtonDown(GameInputBindings.Menu))
             {
                 TogglePanel("InGameMenu");
+                AdvertisingSystem.ShowPauseAD();
                 SetPointerLocked(input, !MouseLock.MouseLocked);
             }
             if (input.GetButtonDown(GameInputBindings.Scoreboard)) TogglePanel("Scoreboard");
