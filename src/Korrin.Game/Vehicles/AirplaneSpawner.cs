@@ -15,6 +15,9 @@ public class AirplaneSpawner : Component
     /// <summary>Seconds after the level starts before <see cref="StartOnItsOwn"/> takes off.</summary>
     public float StartDelay = 10;
 
+    /// <summary>Templates the flights spawn over the network (the airplane, its crate), made spawnable on every peer.</summary>
+    public TemplateRef[] SpawnTemplates = [];
+
     /// <summary>Where the airplane heads: this object's position at the airplane's height.</summary>
     public Vector3 PassingTo => Transform.Position;
 
@@ -33,7 +36,13 @@ public class AirplaneSpawner : Component
         return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
     }
 
-    protected override void Start() => _startAt = Time.Time + StartDelay;
+    protected override void Start()
+    {
+        _startAt = Time.Time + StartDelay;
+        if (KorrinHub.Of(World).GameNetwork is not { } network) return;
+        foreach (var template in SpawnTemplates)
+            if (template is not null) network.AddSpawnableTemplate(template.Name);
+    }
 
     protected override void Update()
     {
