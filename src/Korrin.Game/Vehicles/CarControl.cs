@@ -37,7 +37,7 @@ public partial class CarControl : NetworkBehaviour
     public float SteerAngle = 10;
 
     /// <summary>Centre-of-mass marker.</summary>
-    public Transform? COM;
+    public GameObject? COM;
 
     /// <summary>Current speed, km/h.</summary>
     public float Speed;
@@ -81,7 +81,7 @@ public partial class CarControl : NetworkBehaviour
         _body = GetComponent<Rigidbody>();
         _engineSound = GetComponent<AudioSource>();
         _vehicle = GetComponent<Vehicle>();
-        if (COM != null && _body != null) _body.CenterOfMass = COM.LocalPosition * Transform.LocalScale;
+        if (COM != null && _body != null) _body.CenterOfMass = COM.Transform.LocalPosition * Transform.LocalScale;
     }
 
     /// <summary>No caller in the game; kept for tools and tests that drive the engine directly.</summary>
