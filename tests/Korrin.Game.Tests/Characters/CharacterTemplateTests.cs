@@ -45,8 +45,8 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.False(c.DestroyOnDead);
         // Standing, crouching, and the free fall of a jump from the airplane.
         Assert.Equal(3, c.MovementPreset.Length);
-        Assert.NotNull(player.GetComponent<Korrin.Game.Vehicles.CharacterDriver>());
-        Assert.NotNull(player.GetComponent<Korrin.Game.Vehicles.CharacterSkyDriving>()!.Parachute);
+        Assert.NotNull(player.GetComponent<CharacterDriver>());
+        Assert.NotNull(player.GetComponent<CharacterSkyDriving>()!.Parachute);
 
         var boxes = player.GetComponentsInChildren<HitMark>();
         Assert.Equal(3, boxes.Count);
