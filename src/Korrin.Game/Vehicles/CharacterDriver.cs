@@ -60,7 +60,8 @@ public partial class CharacterDriver : NetworkBehaviour, ICharacterDriver
     /// </summary>
     public void PickupCarCallback(Vehicle car)
     {
-        if (car == null) return;
+        // Doors and body of one car answer the same interaction: the first seats the character.
+        if (car == null || car == CurrentVehicle) return;
         if (DecidesHere)
         {
             Board(car, checkReach: false, nameof(PickupCarCallback));

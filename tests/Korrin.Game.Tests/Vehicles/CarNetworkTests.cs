@@ -56,6 +56,20 @@ public sealed class CarNetworkTests : IDisposable
         Assert.True(HostCar.GetComponent<Rigidbody>()!.Velocity.Length() < 0.3f, "the parked car holds its brakes");
     }
 
+    [Theory]
+    [InlineData(2.2f, 0, -1, 0)]   // at the left door, looking at it
+    [InlineData(0, -3.4f, 0, 1)]   // behind the car, looking at its back
+    public void Interacting_FromBesideOrBehind_SeatsTheCharacterInTheDriverSeat(float x, float z, float lookX, float lookZ)
+    {
+        var alice = VehicleNet.On<PlayerCharacter>(_v.A, _alice);
+        alice.Transform.Position = new Vector3(x, 0, z);
+        _v.Net.Seconds(1);
+        alice.Interactive(alice.Transform.Position + new Vector3(0, 1.5f, 0), new Vector3(lookX, -0.3f, lookZ));
+        _v.Net.Frames(10);
+        Assert.Equal($"{_alice},-1,-1,-1,", HostCar.SeatsData);
+        Assert.DoesNotContain(_v.Host.Warnings, l => l.Contains("refused"));
+    }
+
     [Fact]
     public void PassengerAndForgedDriveInput_DoNotMoveTheCar_AndAreLogged()
     {
