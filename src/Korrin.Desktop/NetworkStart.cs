@@ -21,7 +21,7 @@ internal static class NetworkStart
             if (network is null || !network.IsOnLobbyScene(scene.Name)) return;
             done = true;
             if (options.Mode == RunMode.Server) StartServer(world, network, options, log);
-            else Join(network, options, log);
+            else JoinOnceTheMenuIsUp(world, network, options, log);
         };
     }
 
@@ -35,18 +35,34 @@ internal static class NetworkStart
         network.NetworkPort = options.ServerPort;
         network.PlayScene = options.ServerLevel;
         network.AutoStart = true;
+        network.UnreadyTimeout = options.LobbyIdleSeconds;
         if (network.StartServer())
             log.Info($"dedicated server: lobby open on port {options.ServerPort}; '{options.ServerLevel}' starts when every player is ready");
         else
             log.Error($"dedicated server: cannot listen on port {options.ServerPort}");
     }
 
-    private static void Join(GameNetwork network, Options options, Log log)
+    /// <summary>
+    /// The menu starts only after its scene has loaded, and it is the menu that turns the chosen
+    /// character into the player's name: so the join waits for the first frame that has a menu,
+    /// then goes through the menu's own entry flow as its Join button does.
+    /// </summary>
+    private static void JoinOnceTheMenuIsUp(World world, GameNetwork network, Options options, Log log)
     {
-        network.NetworkAddress = options.ConnectHost!;
-        network.NetworkPort = options.ConnectPort;
-        log.Info($"joining {options.ConnectHost}:{options.ConnectPort}");
-        if (MainMenuManager.menu is { } menu) menu.EnterGame(KorrinGameType.Connect);
-        else network.JoinGame();
+        void TryJoin()
+        {
+            if (network.IsDestroyed)
+            {
+                world.BeforeFrame -= TryJoin;
+                return;
+            }
+            if (MainMenuManager.menu is not { } menu) return;
+            world.BeforeFrame -= TryJoin;
+            network.NetworkAddress = options.ConnectHost!;
+            network.NetworkPort = options.ConnectPort;
+            log.Info($"joining {options.ConnectHost}:{options.ConnectPort}");
+            menu.EnterGame(KorrinGameType.Connect);
+        }
+        world.BeforeFrame += TryJoin;
     }
 }

@@ -23,6 +23,10 @@ internal sealed class Options
     /// <summary>The level a dedicated server plays once its lobby is ready.</summary>
     public string ServerLevel { get; private set; } = DefaultLevel;
 
+    /// <summary>Seconds a dedicated server lets a lobby player stay unready before it closes the connection; 0: no limit.</summary>
+    public int LobbyIdleSeconds { get; private set; } = DefaultLobbyIdleSeconds;
+
+    public const int DefaultLobbyIdleSeconds = 300;
     public const int DefaultPort = 7777;
     public const string DefaultLevel = "zombieland";
     public double Seconds { get; private set; }
@@ -43,6 +47,8 @@ internal sealed class Options
                                --port that starts --level once every player is ready
           --port N             the server's port (default 7777)
           --level NAME         the level the server plays (default zombieland)
+          --lobby-idle N       close the connection of a lobby player still unready after N
+                               seconds (default 300; 0: never)
           --connect HOST:PORT  join the game at that address as soon as the main menu is up
           --data DIR           keep saves and settings in DIR (default: $KORRIN_DATA_DIR,
                                else $XDG_DATA_HOME/korrin, else ~/.local/share/korrin)
@@ -104,6 +110,14 @@ internal sealed class Options
                         return null;
                     }
                     o.ServerPort = serverPort;
+                    break;
+                case "--lobby-idle":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var idle))
+                    {
+                        error = "--lobby-idle needs a number of seconds";
+                        return null;
+                    }
+                    o.LobbyIdleSeconds = idle;
                     break;
                 case "--level":
                     o.ServerLevel = Value() ?? "";

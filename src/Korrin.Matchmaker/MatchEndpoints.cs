@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Matchmaker.Stores;
 using Microsoft.Extensions.Options;
 
@@ -19,7 +20,7 @@ internal static partial class MatchEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/", () => Results.Json(new OkResponse(true), MatchmakerJson.Default.OkResponse));
+        app.MapGet("/", () => Results.Json(new OkResponse(true), MatchmakingJson.Default.OkResponse));
         app.MapPost("/matches", Create).RequireRateLimiting(CreatePolicy);
         app.MapGet("/matches", List);
         app.MapPost("/matches/{id}/join", Join).RequireRateLimiting(JoinPolicy);
@@ -32,7 +33,7 @@ internal static partial class MatchEndpoints
     private static async Task<IResult> Create(HttpContext http, IMatchStore store, MatchListCache listCache, IOptions<MatchmakerOptions> opts, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         var o = opts.Value;
-        var (body, bad) = await ReadBody(http, MatchmakerJson.Default.CreateMatchRequest).ConfigureAwait(false);
+        var (body, bad) = await ReadBody(http, MatchmakingJson.Default.CreateMatchRequest).ConfigureAwait(false);
         if (bad is not null) return bad;
 
         if (CheckText("name", body!.Name, o.MaxNameLength, required: true) is { } nameError) return BadRequest(nameError);
@@ -57,7 +58,7 @@ internal static partial class MatchEndpoints
             if (!await store.AddAsync(match, now).ConfigureAwait(false)) continue;
             listCache.Invalidate();
             LogCreated(log, match.Id, name, size, match.IsPrivate, match.Advertised);
-            return Results.Json(new CreateMatchResponse(Id(match.Id), token), MatchmakerJson.Default.CreateMatchResponse);
+            return Results.Json(new CreateMatchResponse(Id(match.Id), token), MatchmakingJson.Default.CreateMatchResponse);
         }
         return Error(StatusCodes.Status503ServiceUnavailable, "could not pick a free match id; try again");
     }
@@ -78,13 +79,13 @@ internal static partial class MatchEndpoints
             .Skip((int)Math.Min((long)page * pageSize, int.MaxValue)).Take(pageSize)
             .Select(m => new MatchListEntry(Id(m.Id), m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate))
             .ToList();
-        return Results.Json(new MatchListResponse(page, pageSize, entries), MatchmakerJson.Default.MatchListResponse);
+        return Results.Json(new MatchListResponse(page, pageSize, entries), MatchmakingJson.Default.MatchListResponse);
     }
 
     private static async Task<IResult> Join(string id, HttpContext http, IMatchStore store, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
-        var (body, bad) = await ReadBody(http, MatchmakerJson.Default.JoinMatchRequest).ConfigureAwait(false);
+        var (body, bad) = await ReadBody(http, MatchmakingJson.Default.JoinMatchRequest).ConfigureAwait(false);
         if (bad is not null) return bad;
 
         var now = clock.NowMs;
@@ -103,7 +104,7 @@ internal static partial class MatchEndpoints
         var seatToken = Secrets.NewToken();
         return await store.JoinAsync(matchId, Secrets.HashToken(seatToken), now).ConfigureAwait(false) switch
         {
-            JoinOutcome.Joined => Results.Json(new JoinMatchResponse(Id(matchId), match.HostAddress, match.HostPort, seatToken), MatchmakerJson.Default.JoinMatchResponse),
+            JoinOutcome.Joined => Results.Json(new JoinMatchResponse(Id(matchId), match.HostAddress, match.HostPort, seatToken), MatchmakingJson.Default.JoinMatchResponse),
             JoinOutcome.Full => Error(StatusCodes.Status409Conflict, "match is full"),
             _ => UnknownMatch(),
         };
@@ -112,7 +113,7 @@ internal static partial class MatchEndpoints
     private static async Task<IResult> Drop(string id, HttpContext http, IMatchStore store, MatchClock clock)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
-        var (body, bad) = await ReadBody(http, MatchmakerJson.Default.DropRequest).ConfigureAwait(false);
+        var (body, bad) = await ReadBody(http, MatchmakingJson.Default.DropRequest).ConfigureAwait(false);
         if (bad is not null) return bad;
         if (CheckToken("seatToken", body!.SeatToken) is { } tokenError) return BadRequest(tokenError);
 
@@ -148,7 +149,7 @@ internal static partial class MatchEndpoints
     /// <summary>Reads a creator token from the body and checks that it belongs to the match.</summary>
     private static async Task<(MatchRecord? Match, IResult? Refusal)> CheckCreator(HttpContext http, IMatchStore store, ulong matchId, long now)
     {
-        var (body, bad) = await ReadBody(http, MatchmakerJson.Default.CreatorRequest).ConfigureAwait(false);
+        var (body, bad) = await ReadBody(http, MatchmakingJson.Default.CreatorRequest).ConfigureAwait(false);
         if (bad is not null) return (null, bad);
         if (CheckToken("creatorToken", body!.CreatorToken) is { } tokenError) return (null, BadRequest(tokenError));
         var match = await store.GetAsync(matchId, now).ConfigureAwait(false);
@@ -209,13 +210,13 @@ internal static partial class MatchEndpoints
 
     private static string Id(ulong id) => id.ToString(CultureInfo.InvariantCulture);
 
-    private static IResult Ok() => Results.Json(new OkResponse(true), MatchmakerJson.Default.OkResponse);
+    private static IResult Ok() => Results.Json(new OkResponse(true), MatchmakingJson.Default.OkResponse);
     private static IResult BadId() => BadRequest("match id must be a positive decimal number of at most 64 bits");
     private static IResult UnknownMatch() => Error(StatusCodes.Status404NotFound, "no such match; it may have ended or expired");
     private static IResult BadRequest(string message) => Error(StatusCodes.Status400BadRequest, message);
 
     public static IResult Error(int status, string message) =>
-        Results.Json(new ErrorResponse(message), MatchmakerJson.Default.ErrorResponse, statusCode: status);
+        Results.Json(new ErrorResponse(message), MatchmakingJson.Default.ErrorResponse, statusCode: status);
 
     [LoggerMessage(LogLevel.Information, "match {Id} created: \"{Name}\", size {Size}, private {IsPrivate}, advertised {Advertised}")]
     private static partial void LogCreated(ILogger logger, ulong id, string name, int size, bool isPrivate, bool advertised);

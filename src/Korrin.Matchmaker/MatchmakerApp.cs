@@ -1,5 +1,6 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Korrin.Engine.Networking.Matchmaking;
 using Korrin.Matchmaker.Stores;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
@@ -75,7 +76,7 @@ internal static partial class MatchmakerApp
             {
                 ctx.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("too many requests from this address; try again later"),
-                    MatchmakerJson.Default.ErrorResponse, cancellationToken: ct).ConfigureAwait(false);
+                    MatchmakingJson.Default.ErrorResponse, cancellationToken: ct).ConfigureAwait(false);
             };
         });
 

@@ -21,35 +21,7 @@ public class ItemListTextBench
     {
         _world = new TestWorld();
         var world = _world.World;
-        for (var i = 0; i < Slots; i++)
-        {
-            var name = "Item" + i;
-            var stack = i % 2 == 0;
-            world.Templates.Register(name, w =>
-            {
-                var o = w.CreateObject(name);
-                var d = o.AddComponent<ItemData>();
-                d.ItemName = name;
-                d.Stack = stack;
-                return o;
-            });
-        }
-        var holder = world.CreateObject("Definitions");
-        holder.SetActive(false);
-        var definitions = new ItemData[Slots];
-        for (var i = 0; i < Slots; i++)
-        {
-            var o = world.Instantiate("Item" + i)!;
-            o.SetParent(holder);
-            definitions[i] = o.GetComponent<ItemData>()!;
-        }
-        var dbObject = world.CreateObject("ItemManager");
-        dbObject.SetActive(false);
-        var db = dbObject.AddComponent<ItemManager>();
-        db.ItemTable = "";
-        db.ItemsList = definitions;
-        dbObject.SetActive(true);
-        KorrinHub.Of(world).ItemManager = db;
+        var definitions = BenchItemDatabase.Build(world, Slots, i => i % 2 == 0, world.Templates.Register);
 
         _inventory = world.CreateObject("Player").AddComponent<CharacterInventory>();
         for (var i = 0; i < Slots; i++)

@@ -358,7 +358,7 @@ public sealed class ContentLibrary
         public List<FieldSetting> Fields { get; } = [];
     }
 
-    private enum RefKind { None, Object, Component, Template }
+    private enum RefKind { None, Object, Transform, Component, Template }
 
     private sealed class FieldSetting
     {
@@ -439,7 +439,12 @@ public sealed class ContentLibrary
                     if (target is not null) break;
                 }
             if (target is null) return null;
-            return ElementKind == RefKind.Object ? target : target.GetComponent(ElementType!);
+            return ElementKind switch
+            {
+                RefKind.Object => target,
+                RefKind.Transform => target.Transform,
+                _ => target.GetComponent(ElementType!),
+            };
         }
 
         private static (bool, Type?) ListElement(Type type)
@@ -451,6 +456,7 @@ public sealed class ContentLibrary
 
         private static RefKind KindOf(Type t) =>
             t == typeof(GameObject) ? RefKind.Object :
+            t == typeof(Transform) ? RefKind.Transform :
             t == typeof(TemplateRef) ? RefKind.Template :
             typeof(Component).IsAssignableFrom(t) ? RefKind.Component : RefKind.None;
 

@@ -100,7 +100,7 @@ public partial class CharacterSystem
                 Log.Warning($"{nameof(CmddoDamagebyItemIndex)} from '{Name}' refused: item {itemid} is no weapon");
                 return;
             }
-            if (HeldItemIndex() != itemid)
+            if (HeldItemIndex() != itemid || inventory != null && !inventory.HoldsOnServer(itemid))
             {
                 Log.Warning($"{nameof(CmddoDamagebyItemIndex)} from '{Name}' refused: item {itemid} is not in its hands");
                 return;
@@ -164,8 +164,12 @@ public partial class CharacterSystem
     /// <summary>The weapon view of item index <paramref name="itemid"/> in the database, or null.</summary>
     private FPSWeaponEquipment? WeaponOf(int itemid) => Database?.GetFPSitem(itemid) as FPSWeaponEquipment;
 
-    /// <summary>The weapon in the character's hands as the server knows it, or null.</summary>
-    private FPSWeaponEquipment? HeldWeapon() => WeaponOf(HeldItemIndex());
+    /// <summary>The weapon in the character's hands as the server knows it (shown and held in the server's copy), or null.</summary>
+    private FPSWeaponEquipment? HeldWeapon()
+    {
+        var index = HeldItemIndex();
+        return inventory == null || inventory.HoldsOnServer(index) ? WeaponOf(index) : null;
+    }
 
     private ItemSticker? HandsSticker()
     {
@@ -177,8 +181,8 @@ public partial class CharacterSystem
 
     /// <summary>
     /// The item index in the character's hands as announced in its sticker text (what every
-    /// peer shows), or -1. The server keeps no inventory of a player; the sticker text is what
-    /// the owner has told it.
+    /// peer shows), or -1. The server accepts a sticker text only when its copy of the
+    /// inventory holds every item shown.
     /// </summary>
     public int HeldItemIndex()
     {

@@ -59,7 +59,7 @@ public partial class CharacterSystem
     /// <summary>The local player interacts with what it looks at: the server decides, the local objects give feedback at once.</summary>
     public void Interactive(Vector3 origin, Vector3 direction)
     {
-        if (!IsLocalPlayer) return;
+        if (!IsLocalPlayer || !IsAlive) return;
         CallCmdInteractive(origin, direction);
         foreach (var target in ObjectsAlongRay(origin, direction)) target.SendMessage("PickupLocal", this);
     }
@@ -70,12 +70,21 @@ public partial class CharacterSystem
         CallCmdDirectObjectInteractive(identity.NetId);
     }
 
+    /// <summary>A dead character touches nothing, whatever its client asks.</summary>
+    private bool RefusedWhileDead(string command)
+    {
+        if (IsAlive) return false;
+        Log.Warning($"{command} from '{Name}' refused: the character is dead");
+        return true;
+    }
+
     private bool InReach(GameObject target) =>
         Vector3.Distance(target.Transform.Position, AttackOrigin) <= InteractReach + ReachMargin;
 
     [Command]
     internal void CmdDirectObjectInteractive(uint objectid)
     {
+        if (RefusedWhileDead(nameof(CmdDirectObjectInteractive))) return;
         var target = Server?.FindIdentity(objectid);
         if (target == null)
         {
@@ -93,6 +102,7 @@ public partial class CharacterSystem
     [Command]
     internal void CmdInteractive(Vector3 origin, Vector3 direction)
     {
+        if (RefusedWhileDead(nameof(CmdInteractive))) return;
         if (!IsFinite(origin) || Vector3.Distance(origin, AttackOrigin) > ShotOriginReach)
         {
             Log.Warning($"{nameof(CmdInteractive)} from '{Name}' refused: the ray starts too far from the character");
@@ -115,6 +125,7 @@ public partial class CharacterSystem
             return;
         }
         if (!DecidesHere || OwnerConnectionId == NetworkIdentity.NoOwner) return;
+        inventory?.GiveOnServer(Database?.GetItemDataByID(item.ItemID), item.Quantity, item.NumTag);
         CallTargetReciveItem(OwnerConnectionId, item.ItemID, item.NumTag, item.Quantity);
     }
 
@@ -185,12 +196,71 @@ public partial class CharacterSystem
         else store.SaveToLocal(text);
     }
 
+    /// <summary>
+    /// Loads the local player's save: asked of the server, or read on this device. A save read
+    /// here goes to the server first, which fills its copy of the inventory from it.
+    /// </summary>
     public void LoadCharacterData(bool saveToHost)
     {
         if (!IsLocalPlayer) return;
         var key = SaveKey();
         if (saveToHost) CallCmdGetSaveData(key);
-        else if (SaveStore is { } store) store.ReceiveDataAndApply(store.GetDataFromLocal(key), this);
+        else if (SaveStore is { } store)
+        {
+            var text = store.GetDataFromLocal(key);
+            if (IsNetworked && !IsServer) CallCmdBringSaveData(text);
+            store.ReceiveDataAndApply(text, this);
+        }
+    }
+
+    // The server's copy of the inventory has been filled from a save; a second one is refused,
+    // since loading the same save again would bring back items spent since.
+    private bool _saveTaken;
+
+    /// <summary>(Server) fills the server's copy of the inventory from a save this character loads, once.</summary>
+    private void TakeSaveOnServer(string? savedata, string command)
+    {
+        if (inventory is not { IsServerCopy: true } copy) return;
+        if (_saveTaken)
+        {
+            copy.RefuseRequest(command, "its save was loaded already");
+            return;
+        }
+        _saveTaken = true;
+        if (!PlayerSave.TryReadSaveText(savedata, out var save, out var problem))
+        {
+            Log.Warning($"{command} for '{Name}': save not read ({problem}); the server's copy keeps the starter items");
+            return;
+        }
+        copy.LoadSavedItems(save.ItemData);
+    }
+
+    /// <summary>
+    /// (Server) the owner brings the save it keeps on its device, where the level lets it: when
+    /// the save is this very character's, the server's copy of the inventory takes its items.
+    /// </summary>
+    [Command]
+    internal void CmdBringSaveData(string? savedata)
+    {
+        if (!IsOwnSave(savedata, nameof(CmdBringSaveData))) return;
+        TakeSaveOnServer(savedata, nameof(CmdBringSaveData));
+    }
+
+    /// <summary>The save text is at most the longest accepted and names this character's player id, player name and key.</summary>
+    private bool IsOwnSave(string? savedata, string command)
+    {
+        if (UserID.Length == 0 || savedata is null || savedata.Length > MaxSaveTextLength)
+        {
+            Log.Warning($"{command} from '{Name}' refused: no registered player or no usable save text");
+            return false;
+        }
+        var fields = savedata.Split('^');
+        if (fields.Length != SaveFieldCount || fields[SaveUidField] != UserID || fields[SaveNameField] != UserName || fields[SaveKeyField] != CharacterKey)
+        {
+            Log.Warning($"{command} from '{Name}' refused: the save is not this character's");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>(Server) the character died: its save of this level starts afresh.</summary>
@@ -199,26 +269,24 @@ public partial class CharacterSystem
         if (IsServer && SaveStore is { } store) store.DeleteSave(UserID, CharacterKey, UserName);
     }
 
-    // Save text field positions (0-based) of the player id, the player name and the character key.
-    private const int SaveFieldCount = 11, SaveUidField = 0, SaveNameField = 1, SaveKeyField = 10;
+    // Save text field positions (0-based) of the player id, the player name, the items and the character key.
+    private const int SaveFieldCount = 11, SaveUidField = 0, SaveNameField = 1, SaveItemField = 2, SaveKeyField = 10;
 
-    /// <summary>(Server) stores the owner's save, when it is this very character's save.</summary>
+    /// <summary>
+    /// (Server) stores the owner's save, when it is this very character's save. The items stored
+    /// are those of the server's copy, not the ones the owner claims.
+    /// </summary>
     [Command]
     internal void CmdSaveCharacterData(string? savedata)
     {
-        if (SaveStore is not { } store) return;
-        if (UserID.Length == 0 || savedata is null || savedata.Length > MaxSaveTextLength)
+        if (SaveStore is not { } store || !IsOwnSave(savedata, nameof(CmdSaveCharacterData))) return;
+        if (inventory is { IsServerCopy: true } copy)
         {
-            Log.Warning($"{nameof(CmdSaveCharacterData)} from '{Name}' refused: no registered player or no usable save text");
-            return;
+            var fields = savedata!.Split('^');
+            fields[SaveItemField] = copy.GetItemDataText();
+            savedata = string.Join('^', fields);
         }
-        var fields = savedata.Split('^');
-        if (fields.Length != SaveFieldCount || fields[SaveUidField] != UserID || fields[SaveNameField] != UserName || fields[SaveKeyField] != CharacterKey)
-        {
-            Log.Warning($"{nameof(CmdSaveCharacterData)} from '{Name}' refused: the save is not this character's");
-            return;
-        }
-        store.SaveToServer(savedata);
+        store.SaveToServer(savedata!);
     }
 
     /// <summary>(Server) sends the owner its save; the key must be the one the server builds for this character.</summary>
@@ -232,7 +300,9 @@ public partial class CharacterSystem
             Log.Warning($"{nameof(CmdGetSaveData)} from '{Name}' refused: the key is not this character's");
             return;
         }
-        CallTargetGetData(OwnerConnectionId, store.GetDataFromServer(key));
+        var save = store.GetDataFromServer(key);
+        TakeSaveOnServer(save, nameof(CmdGetSaveData));
+        CallTargetGetData(OwnerConnectionId, save);
     }
 
     [TargetRpc]
@@ -262,6 +332,7 @@ public partial class CharacterSystem
             Log.Warning($"{nameof(CmdRequestSpawnObject)} from '{Name}': '{itemID}' places nothing");
             return;
         }
+        if (!MaySpend(item.ItemID, nameof(CmdRequestSpawnObject))) return;
         var placed = SpawnOnAllPeers(template, position, rotation);
         if (placed?.GetComponent<ObjectPlacing>() is not { } placing) return;
         placing.ItemUID = NewUniqueID();
@@ -279,6 +350,7 @@ public partial class CharacterSystem
             Log.Warning($"{nameof(CmdRequestThrowObject)} from '{Name}': '{itemID}' throws nothing");
             return;
         }
+        if (!MaySpend(item.ItemID, nameof(CmdRequestThrowObject))) return;
         if (SentByRemoteClient)
         {
             var strongest = MathF.Max(throwable.Force1, throwable.Force2);
@@ -293,6 +365,21 @@ public partial class CharacterSystem
             damaging.OwnerTeam = Team;
         }
         thrown.GetComponent<Rigidbody>()?.AddForce(force, ForceMode.Impulse);
+    }
+
+    /// <summary>
+    /// (Server) a spawn request that uses up one unit of an item: within the sender's budget of
+    /// spawn requests, and the unit leaves the server's copy of the inventory. The owner takes
+    /// the unit from its own copy before it asks.
+    /// </summary>
+    private bool MaySpend(string itemid, string command)
+    {
+        if (Server is { } server && !server.TakeRequest(CommandSender, RequestKind.Spawn, $"{command} for '{Name}'"))
+        {
+            inventory?.CorrectOwner();
+            return false;
+        }
+        return inventory == null || inventory.TakeOnServer(itemid, 1, command);
     }
 
     private bool CheckSpawnPlace(string command, Vector3 position, Quaternion rotation)
@@ -329,6 +416,7 @@ public partial class CharacterSystem
     [Command]
     internal void CmdSendMessage(string? text)
     {
+        if (Server is { } server && !server.TakeRequest(CommandSender, RequestKind.Chat, $"{nameof(CmdSendMessage)} for '{Name}'")) return;
         var line = ChatLine(UserName, text);
         if (line is null)
         {

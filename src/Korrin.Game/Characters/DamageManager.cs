@@ -5,6 +5,8 @@ using Korrin.Engine.Rendering;
 
 namespace Korrin.Game.Characters;
 
+using Korrin.Game.Core;
+
 /// <summary>
 /// Hit points, team and player identity of anything that can be hurt and can die: characters,
 /// vehicles, treasure boxes. Every peer may call the damage operations (hits are simulated
@@ -258,7 +260,12 @@ public partial class DamageManager : NetworkBehaviour
         Team = team;
         // A pure client revives here; the server's own update then brings the same value.
         if (!IsServer && old != _HP) OnHPChanged(old, _HP);
-        if (IsLocalPlayer) Log.Info("RPC respawn");
+        if (IsLocalPlayer)
+        {
+            // The owner moves its own character: it is the peer that simulates it.
+            if (Korrin.playerManager is { } players) Transform.Position = players.FindASpawnPoint(spawner, GameObject);
+            Log.Info("RPC respawn");
+        }
         OnRespawn();
         SendMessage("Respawn");
     }

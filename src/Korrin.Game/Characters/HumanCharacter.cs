@@ -1,9 +1,12 @@
+using Korrin.Game.Control;
+using Korrin.Game.Vehicles;
+
 namespace Korrin.Game.Characters;
 
 /// <summary>
 /// A human character (players and AI soldiers): switches its motor and capsule with its
 /// visibility, starts afresh with its starter items on respawn, and drives the animation
-/// parameters "Velocity", "Shoot", "Shoot_Type" and "BodyState".
+/// parameters "Velocity", "Shoot", "Shoot_Type", "BodyState" and "Crouch" (any stance but standing).
 /// </summary>
 public partial class HumanCharacter : CharacterSystem
 {
@@ -21,10 +24,18 @@ public partial class HumanCharacter : CharacterSystem
     {
         base.Update();
         animator?.SetInteger("BodyState", MovementIndex);
+        animator?.SetBool("Crouch", MovementIndex > 0);
     }
 
+    /// <summary>
+    /// Death and revival: the owner's view and first-person controller, the motor and the
+    /// capsule switch with the character, and a seat in a vehicle is left either way.
+    /// </summary>
     public override void SetEnable(bool enable)
     {
+        if (GetComponent<PlayerView>() is { } view) view.Enabled = enable;
+        if (GetComponent<FPSController>() is { } fps) fps.Enabled = enable;
+        foreach (var seat in GetComponents<ICharacterDriver>()) seat.NoVehicle();
         if (Motor != null)
         {
             Motor.Enabled = enable;

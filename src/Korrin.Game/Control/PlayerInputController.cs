@@ -28,6 +28,9 @@ public class PlayerInputController : Component
             if (input.GetButtonDown(GameInputBindings.Scoreboard)) TogglePanel("Scoreboard");
         }
 
+        // A dead player who watches goes back to the respawn choice with the interact key.
+        if (Korrin.playerManager is { spectreMode: true } watching && input.GetButtonDown(GameInputBindings.Interact)) watching.SpectreMode(false);
+
         var controller = PlayingController(input);
         if (controller == null) return;
 

@@ -349,9 +349,7 @@ public class PlayerSave : Component, ICharacterSaveStore
             needs.Hungry = fresh ? needs.HungryMax : Math.Min(playersave.Food, needs.HungryMax);
             needs.Water = fresh ? needs.WaterMax : Math.Min(playersave.Water, needs.WaterMax);
         }
-        inventory.SetupStarterItem();
-        // An empty item text is a save without an inventory: the starter items stay.
-        if (playersave.ItemData.Length > 0) inventory.SetItemsFromText(playersave.ItemData);
+        inventory.LoadSavedItems(playersave.ItemData);
         if (playersave.EquipData.Length > 0) inventory.UpdateSticker(playersave.EquipData);
         var held = playersave.FPSItemIndex;
         if (held >= 0 && held < inventory.Items.Count) inventory.EquipItemByCollector(inventory.Items[held]);

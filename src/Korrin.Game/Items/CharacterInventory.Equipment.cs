@@ -195,7 +195,19 @@ public partial class CharacterInventory
         finally { _dressingFromText = false; }
     }
 
-    /// <summary>Server: the owner announces what its character shows; every client then dresses it the same.</summary>
+    /// <summary>Server: the first item index the sticker text shows that the server's copy does not hold, or null.</summary>
+    private int? ShowsItemNotHeld(string text)
+    {
+        var reader = StickerText.Read(text);
+        while (reader.MoveNext())
+            if (reader.Value >= 0 && !HoldsOnServer(reader.Value)) return reader.Value;
+        return null;
+    }
+
+    /// <summary>
+    /// Server: the owner announces what its character shows; every client then dresses it the
+    /// same. Only items the server's copy holds may be shown, the one in the hands among them.
+    /// </summary>
     [Command]
     internal void CmdUpdateOtherInventory(string? text, int updatecout)
     {
@@ -206,6 +218,11 @@ public partial class CharacterInventory
             return;
         }
         if (text == StickerTextData) return;
+        if (ShowsItemNotHeld(text) is { } index)
+        {
+            RefuseRequest(nameof(CmdUpdateOtherInventory), $"it shows item {index}, which it does not hold");
+            return;
+        }
         UpdateCount = updatecout;
         LateUpdateCount = updatecout;
         StickerTextData = text;

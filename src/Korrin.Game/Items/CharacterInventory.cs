@@ -9,8 +9,9 @@ namespace Korrin.Game.Items;
 /// <see cref="StickerText"/>). It joins them (a new slot may put itself on, an emptied slot is
 /// taken off first), looks definitions up in the item database, counts changes and carries the
 /// commands and replicated state. A player's inventory lives on the client that owns the
-/// character; the server does not mirror it. Items arrive through <see cref="ReceiveItem"/> and
-/// leave through commands, which the server checks before it spawns or changes anything.
+/// character, for its screen; the server keeps its own copy, which decides (CharacterInventory.Server.cs).
+/// Items arrive through <see cref="ReceiveItem"/> and leave through commands, which the server
+/// checks against its copy before it spawns or changes anything.
 /// This file is the storage side; the body slots are in CharacterInventory.Equipment.cs and
 /// the texts in CharacterInventory.Texts.cs.
 /// </summary>
@@ -121,12 +122,17 @@ public partial class CharacterInventory : NetworkBehaviour
     {
         _slots.NumberPositions();
         AnnounceStickersWhenChanged();
+        SendCorrectionWhenDue();
     }
 
-    /// <summary>Every change of contents, bindings or equipment moves the counter that drives announcing.</summary>
+    /// <summary>
+    /// Every change of contents, bindings or equipment moves the counter that drives announcing.
+    /// The server's copy of a remote player echoes the owner's counter instead: a change of its
+    /// own would come back to the owner and make it announce again.
+    /// </summary>
     private void RaiseUpdateCount()
     {
-        if (!_dressingFromText) UpdateCount = unchecked(UpdateCount + 1);
+        if (!_dressingFromText && !IsServerCopy) UpdateCount = unchecked(UpdateCount + 1);
     }
 
     // ---- adding ----
@@ -456,8 +462,9 @@ public partial class CharacterInventory : NetworkBehaviour
     /// <summary>
     /// Server: put down a pile the owner removed from its inventory. The sender must own this
     /// character (the replication layer drops commands from anyone else); the count must be
-    /// positive and bounded, the item must exist, and the pile lands near the character,
-    /// whatever position the client sent.
+    /// positive and bounded, the item must exist, the sender must be within its budget of spawn
+    /// requests and of piles lying around, the server's copy must hold the units (they leave it),
+    /// and the pile lands near the character, whatever position the client sent.
     /// </summary>
     [Command]
     internal void CmdDropitem(string? itemid, int numtag, int num, Vector3 position, Quaternion rotation)
@@ -465,6 +472,17 @@ public partial class CharacterInventory : NetworkBehaviour
         if (!IsCountAllowed(num, nameof(CmdDropitem))) return;
         var definition = KnownItem(itemid, nameof(CmdDropitem));
         if (definition == null) return;
+        if (Server is { } server && !server.TakeRequest(CommandSender, RequestKind.Spawn, $"{nameof(CmdDropitem)} for '{Name}'"))
+        {
+            CorrectOwner();
+            return;
+        }
+        if (!MayMakePile())
+        {
+            RefuseRequest(nameof(CmdDropitem), $"{MaxPilesPerPlayer} of its piles still lie around");
+            return;
+        }
+        if (!TakeOnServer(itemid, num, nameof(CmdDropitem))) return;
 
         var here = Transform.Position;
         if (!IsFinite(position) || Vector3.Distance(position, here) > DropReach)
@@ -496,7 +514,12 @@ public partial class CharacterInventory : NetworkBehaviour
             return;
         }
         data.SetupDrop(numtag, num);
-        if (server is not null && !server.Spawn(pile!)) GameObject.Destroy(pile);
+        if (server is not null && !server.Spawn(pile!))
+        {
+            GameObject.Destroy(pile);
+            return;
+        }
+        CountPile(pile!);
     }
 
     /// <summary>A pile is dropped turned as its item's template is.</summary>
@@ -565,7 +588,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var peer = PeerTrade;
         if (peer == null || !IsCountAllowed(num, nameof(CmdAddItemSync))) return;
         var definition = KnownItem(itemid, nameof(CmdAddItemSync));
-        if (definition == null) return;
+        if (definition == null || !TakeOnServer(itemid, num, nameof(CmdAddItemSync))) return;
         peer.AddItemByItemData(definition, num, numtag, shortcut);
     }
 
@@ -581,7 +604,10 @@ public partial class CharacterInventory : NetworkBehaviour
             Log.Warning($"{nameof(CmdRemoveItemSync)} from '{Name}': no slot {index} in '{peer.Name}'");
             return;
         }
-        peer.RemoveItemByCollectorIndex(index, num);
+        var slot = peer.Items[index];
+        var (item, numtag, before) = (slot.Item, slot.NumTag, slot.Num);
+        if (!peer.RemoveItemByCollectorIndex(index, num)) return;
+        GiveOnServer(item, before - Math.Max(0, slot.Num), numtag);
     }
 
     /// <summary>Server: the owner rewrites a slot of the opened box.</summary>
@@ -596,7 +622,26 @@ public partial class CharacterInventory : NetworkBehaviour
             return;
         }
         if (KnownItem(itemid, nameof(CmdPutCollector)) == null) return;
+        // A stack moved within the box stays the box's; one that comes from the player leaves the
+        // server's copy, and what the box slot held goes to the player in exchange.
+        var replaced = peer.Items[invid];
+        if (!peer.HoldsStackElsewhere(itemid!, num, numtag, invid))
+        {
+            if (!TakeOnServer(itemid, num, nameof(CmdPutCollector))) return;
+            if (replaced.Item != null) GiveOnServer(replaced.Item, replaced.Num, replaced.NumTag);
+        }
         peer.putCollector(itemid, invid, num, numtag);
+    }
+
+    /// <summary>A slot other than <paramref name="position"/> holds exactly that stack.</summary>
+    private bool HoldsStackElsewhere(string itemid, int num, int numtag, int position)
+    {
+        for (var i = 0; i < Items.Count; i++)
+        {
+            var slot = Items[i];
+            if (i != position && slot.Item != null && slot.Item.ItemID == itemid && slot.Num == num && slot.NumTag == numtag) return true;
+        }
+        return false;
     }
 
     // ---- checks of commands ----
@@ -604,7 +649,7 @@ public partial class CharacterInventory : NetworkBehaviour
     private bool IsCountAllowed(int num, string command)
     {
         if (num is >= 1 and <= MaxUnitsPerCommand) return true;
-        Log.Warning($"{command} from '{Name}': refused count {num}");
+        RefuseRequest(command, $"count {num}");
         return false;
     }
 
@@ -613,7 +658,7 @@ public partial class CharacterInventory : NetworkBehaviour
         var db = Database;
         var definition = db == null || itemid is null ? null : db.GetItemDataByID(itemid);
         if (definition != null) return definition;
-        Log.Warning($"{command} from '{Name}': unknown item");
+        RefuseRequest(command, "unknown item");
         return null;
     }
 

@@ -117,12 +117,15 @@ public sealed class InventorySlots
     public ItemCollector? FindByEquipIndex(int index) => Items.Find(s => s.EquipIndex == index);
 
     /// <summary>True when one slot alone holds at least <paramref name="num"/> units of the item; slots are not summed.</summary>
-    public bool HasUnits(ItemData? item, int num)
+    public bool HasUnits(ItemData? item, int num) => FindHolding(item, num) is not null;
+
+    /// <summary>The first slot that alone holds at least <paramref name="num"/> units of the item, or null.</summary>
+    public ItemCollector? FindHolding(ItemData? item, int num)
     {
-        if (num < 1 || item == null) return false;
+        if (num < 1 || item == null) return null;
         foreach (var slot in Items)
-            if (SameItem(slot.Item, item) && slot.Num >= num) return true;
-        return false;
+            if (slot.ItemIndex == item.ItemIndex && slot.Num >= num && SameItem(slot.Item, item)) return slot;
+        return null;
     }
 
     /// <summary>As <see cref="HasUnits"/>, by item index.</summary>

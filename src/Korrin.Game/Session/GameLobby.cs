@@ -28,6 +28,9 @@ public class GameLobby : Component
     /// <summary>Number of AI players (shown on the server only).</summary>
     public InputField? BotNumber;
 
+    /// <summary>The caption of <see cref="BotNumber"/>, shown and hidden with it.</summary>
+    public GameObject? BotCaption;
+
     public Button? StartButton;
     public Button? ReadyButton;
 
@@ -67,6 +70,7 @@ public class GameLobby : Component
         if (BotNumber is not null)
         {
             BotNumber.GameObject.SetActive(isServer);
+            BotCaption?.SetActive(isServer);
             var gameManager = Korrin.gameManager;
             if (gameManager is not null)
             {

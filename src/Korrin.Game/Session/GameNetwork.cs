@@ -89,7 +89,11 @@ public class GameNetwork : NetworkLobbyManager
         if (NetworkGamePlay is not null) Spawnables.Add(NetworkGamePlay.Name);
     }
 
-    protected override void Update() => _passwordCheck.RefuseLateAnswers();
+    protected override void Update()
+    {
+        base.Update();
+        _passwordCheck.RefuseLateAnswers();
+    }
 
     // ---- hosting ----
 

@@ -85,12 +85,16 @@ public partial class PlayerLobby : NetworkLobbyPlayer
         OnClientReady(ReadyToBegin);
     }
 
-    /// <summary>The own row's remove button works only with more than one local player on this device.</summary>
+    /// <summary>
+    /// The own row's remove button works only with more than one local player on this device;
+    /// with one player per connection it is hidden, since the panel's leave button does the same.
+    /// </summary>
     public void OnPlayerSetup()
     {
         if (!IsLocalPlayer || RemoveButton is null) return;
         var localPlayers = 1; // one player per connection
         RemoveButton.Interactable = localPlayers > 1;
+        RemoveButton.GameObject.SetActive(localPlayers > 1);
     }
 
     public override void OnClientReady(bool readyState)

@@ -135,12 +135,26 @@ public class PlayerManager : Component
         if (PlayingCharacter != null && !IsAlive(PlayingCharacter!)) RespawnCharacter(PlayingCharacter!, team, spawner);
     }
 
+    /// <summary>
+    /// Watching instead of playing: the spectator camera stops following and its free-fly
+    /// control takes over (and the reverse); the "Lose" panel closes. While watching, the HUD's
+    /// <see cref="WatchHint"/> object is shown.
+    /// </summary>
     public void SpectreMode(bool enable)
     {
         spectreMode = enable;
-        if (Spectre != null) Spectre!.Enabled = !enable;
+        if (Spectre == null) Spectre = World.FindObjectOfType<SpectreCamera>();
+        if (Spectre != null)
+        {
+            Spectre!.Enabled = !enable;
+            if (Spectre.GetComponent<FPSFlyCamera>() is { } fly) fly.Enabled = enable;
+        }
+        Korrin.Hud?.GameObject.FindChild(WatchHint)?.SetActive(enable);
         if (IsLosePanelOpen()) CloseLosePanel();
     }
+
+    /// <summary>HUD object shown while the dead player watches (it says how to come back).</summary>
+    public const string WatchHint = "WatchHint";
 
     /// <summary>The spectator camera waits at the living character and takes over while it is dead.</summary>
     private void FollowWithSpectator()
@@ -164,13 +178,34 @@ public class PlayerManager : Component
         }
     }
 
-    /// <summary>The position of spawn point <paramref name="spawner"/>; a random one when it is out of range; the origin without any.</summary>
-    public Vector3 FindASpawnPoint(int spawner)
+    /// <summary>
+    /// The position of spawn point <paramref name="spawner"/>; when it is out of range a random
+    /// one among the points no living character stands on (so two players never start inside
+    /// each other), or among all once every point is taken; the origin without any.
+    /// <paramref name="spawning"/> is the character being placed, which never takes a point itself.
+    /// </summary>
+    public Vector3 FindASpawnPoint(int spawner, GameObject? spawning = null)
     {
         var spawners = World.FindObjectsOfType<PlayerSpawner>();
         if (spawners.Count == 0) return Vector3.Zero;
-        if (spawner < 0 || spawner >= spawners.Count) spawner = World.Random.Range(0, spawners.Count);
-        return spawners[spawner].Transform.Position;
+        if (spawner >= 0 && spawner < spawners.Count) return spawners[spawner].Transform.Position;
+        var free = spawners.Where(s => !IsTaken(s.Transform.Position, spawning)).ToList();
+        var pool = free.Count > 0 ? free : spawners;
+        return pool[World.Random.Range(0, pool.Count)].Transform.Position;
+    }
+
+    /// <summary>Horizontal distance, in metres, within which a living character takes a spawn point.</summary>
+    public const float SpawnPointClearance = 1.5f;
+
+    private bool IsTaken(Vector3 point, GameObject? spawning)
+    {
+        foreach (var character in World.FindObjectsOfType<CharacterSystem>())
+        {
+            if (character.GameObject == spawning || !character.IsAlive) continue;
+            var d = character.Transform.Position - point;
+            if (d.X * d.X + d.Z * d.Z < SpawnPointClearance * SpawnPointClearance) return true;
+        }
+        return false;
     }
 
     /// <summary>Server: a copy of the chosen preset's character at a spawn point, or null.</summary>

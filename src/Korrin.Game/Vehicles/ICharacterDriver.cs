@@ -15,4 +15,7 @@ public interface ICharacterDriver
 
     /// <summary>Asks to leave the vehicle.</summary>
     void OutVehicle();
+
+    /// <summary>Leaves the seat at once, where it is (the character was switched off or its seat cleaned).</summary>
+    void NoVehicle();
 }

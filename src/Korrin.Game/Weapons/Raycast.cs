@@ -5,9 +5,10 @@ using Korrin.Engine.Ui;
 namespace Korrin.Game.Weapons;
 
 /// <summary>
-/// The aim trigger (on the scene object "FieldOfView"): while the crosshair rests on an object
-/// tagged "Atirar" the held item's trigger is pressed, on anything else it is released. Looking
-/// at nothing leaves the trigger as it was.
+/// The aim trigger (on the object "FieldOfView" under the player's head camera): while the
+/// crosshair rests on an object tagged "Atirar" the held item's trigger is pressed; on anything
+/// else the trigger is released, but only a press this trigger made itself, so the fire button
+/// held by the player is never cut short. Looking at nothing leaves the trigger as it was.
 /// </summary>
 public class Raycast : Component
 {
@@ -41,6 +42,13 @@ public class Raycast : Component
         }
         LastHitName = hit.GameObject.Name;
         Log.Debug(LastHitName);
-        if (fpsControle != null) fpsControle.Trigger1(hit.GameObject.CompareTag(FireTag));
+        if (fpsControle == null) return;
+        var onTarget = hit.GameObject.CompareTag(FireTag);
+        if (!onTarget && !_pressing) return;
+        _pressing = onTarget;
+        fpsControle.Trigger1(onTarget);
     }
+
+    /// <summary>This trigger holds the held item's trigger down.</summary>
+    private bool _pressing;
 }

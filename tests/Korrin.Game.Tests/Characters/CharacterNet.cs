@@ -221,16 +221,26 @@ internal sealed class CharacterNet : IDisposable
     public CountingCharacter Alice(NetHarness.Peer peer) => On(peer, AliceId);
     public CountingCharacter Bob(NetHarness.Peer peer) => On(peer, BobId);
 
+    /// <summary>
+    /// The server hands Alice units of an item, as a pickup does: its copy of her inventory takes
+    /// them and so does her own. Gives her client's slot.
+    /// </summary>
+    public ItemCollector GiveAlice(int index, int num, int numtag = -1)
+    {
+        Alice(Host).inventory!.GiveOnServer(KorrinHub.Of(Host.World).ItemManager!.GetItem(index), num, numtag);
+        return Alice(A).inventory!.AddItemByItemData(KorrinHub.Of(A.World).ItemManager!.GetItem(index), num, numtag, -1)!;
+    }
+
     /// <summary>Puts a rifle into Alice's hands on her own client (with a model on the hands, as the body shows it) and lets the server learn of it.</summary>
     public void AliceHoldsRifle()
     {
         var alice = Alice(A);
-        var db = KorrinHub.Of(A.World).ItemManager!;
-        var slot = alice.inventory!.AddItemByItemData(db.GetItem(Rifle), 1, 30, -1)!;
-        alice.inventory.ToggleUseEquipped(slot);
-        var hands = alice.inventory.itemStickers.First(s => s.equipType == EquipType.PrimaryUse);
+        var inventory = alice.inventory!;
+        var slot = GiveAlice(Rifle, 1, 30);
+        inventory.ToggleUseEquipped(slot);
+        var hands = inventory.itemStickers.First(s => s.equipType == EquipType.PrimaryUse);
         A.World.CreateObject("RifleModel").SetParent(hands.GameObject, worldPositionStays: false);
-        alice.inventory.UpdateCount += 1;
+        inventory.UpdateCount += 1;
         Settle();
         Assert.Equal(Rifle, Alice(Host).HeldItemIndex());
     }

@@ -247,6 +247,7 @@ public sealed class CharacterRequestTests : IDisposable
     [Fact]
     public void Throw_SpawnsWithTheThrowersIdAndTeam_AndTheForceCappedAtTheItems()
     {
+        _n.GiveAlice(Grenade, 1);
         AliceOnHer.CallCmdRequestThrowObject(new Vector3(0, 1.5f, 0.5f), Quaternion.Identity, "QX" + Grenade, new Vector3(0, 0, 1000));
         Assert.True(_n.Net.StepUntil(() => OnServer<DamageBase>().Count > 0, maxFrames: 30));
 
@@ -279,6 +280,7 @@ public sealed class CharacterRequestTests : IDisposable
         _n.Settle();
         Assert.Empty(OnServer<ObjectPlacing>());
 
+        _n.GiveAlice(Campfire, 1);
         AliceOnHer.CallCmdRequestSpawnObject(new Vector3(0, 0, 2), Quaternion.Identity, "QX" + Campfire, "");
         _n.Settle();
         var placed = Assert.Single(OnServer<ObjectPlacing>());
@@ -309,7 +311,10 @@ public sealed class CharacterRequestTests : IDisposable
 
         AliceOnHer.SaveCharacterData(true);
         _n.Settle();
-        Assert.Equal(MemorySaveStore.Text("alice-uid", "Alice", "KA", 100), server.Saves[aliceKey]);
+        // The items stored are the server's copy's, whatever the owner's text says.
+        var stored = MemorySaveStore.Text("alice-uid", "Alice", "KA", 100).Split('^');
+        stored[2] = _n.Alice(_n.Host).inventory!.GetItemDataText();
+        Assert.Equal(string.Join('^', stored), server.Saves[aliceKey]);
         Assert.Equal(MemorySaveStore.Text("bob-uid", "Bob", "KB", 66), server.Saves[bobKey]);
     }
 

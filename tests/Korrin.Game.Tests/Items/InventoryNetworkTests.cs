@@ -39,10 +39,17 @@ public sealed class InventoryNetworkTests : IDisposable
 
     private void Settle() => _net.Frames(10);
 
+    /// <summary>The server hands the owner units, as a pickup does: its copy takes them, and so does the owner's.</summary>
+    private ItemCollector Give(int index, int num, int numtag = -1)
+    {
+        _onServer.GiveOnServer(ItemOn(_net.Host, index), num, numtag);
+        return _onOwner.AddItemByItemData(ItemOn(Owner, index), num, numtag, -1)!;
+    }
+
     [Fact]
     public void OwnerDrops_ServerSpawnsExactlyTheRemovedAmount_AndEveryPeerSeesIt()
     {
-        _onOwner.AddItemByItemData(ItemOn(Owner, Ammo), 4, 12, -1);
+        Give(Ammo, 4, 12);
         _onOwner.DropItem(ItemOn(Owner, Ammo), 10, 12);
         Assert.Empty(_onOwner.Items);
 
@@ -52,14 +59,14 @@ public sealed class InventoryNetworkTests : IDisposable
         Assert.Equal(Spawn, pile.Transform.Position);
         var seen = PilesOn(Other)[0];
         Assert.Equal((Ammo, 4, 12), (seen.ItemIndex, seen.Quantity, seen.NumTag));
-        // The server holds no inventory of its own for the player.
+        // The units left the server's copy too.
         Assert.Empty(_onServer.Items);
     }
 
     [Fact]
     public void OwnerDropsFromASlot_PileLandsBesideTheCharacterWithTheSlotsTag()
     {
-        var gun = _onOwner.AddItemByItemData(ItemOn(Owner, Rifle), 1, 17, -1)!;
+        var gun = Give(Rifle, 1, 17);
         _onOwner.DropItemByCollector(gun, 3);
         Assert.True(_net.StepUntil(() => PilesOn(_net.Host).Count == 1));
         var pile = PilesOn(_net.Host)[0];
@@ -88,6 +95,7 @@ public sealed class InventoryNetworkTests : IDisposable
     [InlineData(-3f, 0f, -3f)]
     public void ForgedDrop_FarPosition_LandsAtTheCharacter(float x, float y, float z)
     {
+        _onServer.GiveOnServer(ItemOn(_net.Host, Ammo), 3, -1);
         _onOwner.CallCmdDropitem("QX0", -1, 3, Spawn + new Vector3(x, y, z), new Quaternion(0, 0, 0, 0));
         Assert.True(_net.StepUntil(() => PilesOn(_net.Host).Count == 1));
         var pile = PilesOn(_net.Host)[0];
@@ -112,6 +120,8 @@ public sealed class InventoryNetworkTests : IDisposable
         box.AddItemByItemData(ItemOn(_net.Host, Food), 5, -1, -1);
         _onServer.PeerTrade = box;
         _onOwner.PeerTrade = box; // stands in for the owner's copy of the opened box
+        Give(Rifle, 1, 17);
+        Give(Ammo, 6);
 
         _onOwner.CallCmdPutCollector("QX2", 0, 1, 17);
         _onOwner.CallCmdPutCollector("QX2", 1, 1, 17);
@@ -133,11 +143,15 @@ public sealed class InventoryNetworkTests : IDisposable
         _onOwner.CallCmdRemoveItemSync(1, 10);
         Settle();
         Assert.Equal([(Rifle, 1)], box.Items.Select(s => (s.ItemIndex, s.Num)));
+        // The rifle and the ammunition left the server's copy for the box; the food the rifle
+        // replaced and the ammunition taken back came in.
+        Assert.Equal([(Food, 5), (Ammo, 6)], _onServer.Items.Select(s => (s.ItemIndex, s.Num)));
     }
 
     [Fact]
     public void StickerAnnouncement_ReachesTheServerAndOtherClients()
     {
+        Give(3, 1);
         _onOwner.UpdateSticker("-1,3,");
         Assert.True(_net.StepUntil(() => Other.Find<CharacterInventory>(_onOwner.NetId)!.StickerTextData == "-1,3,"));
         Assert.Equal("-1,3,", _onServer.StickerTextData);

@@ -197,11 +197,7 @@ public sealed class GunTests : IDisposable
     {
         var gun = Hold(EquipmentWorld.Rifle);
         var controller = _hero.GetComponent<FPSController>()!;
-        var eye = _w.World.CreateObject("Eye");
-        eye.Transform.Position = new System.Numerics.Vector3(0, 1.5f, 0);
-        var aim = _w.World.CreateObject("FieldOfView").AddComponent<Raycast>();
-        aim.Camera = eye.AddComponent<Korrin.Engine.Rendering.Camera>();
-        aim.fpsControle = controller;
+        var (aim, eye) = AimTrigger(controller);
         var target = _w.Target("Target", new System.Numerics.Vector3(0, 1.5f, 10), System.Numerics.Vector3.One, Raycast.FireTag);
         _w.Step(10);
         Assert.True(gun.OnFire1);
@@ -219,6 +215,30 @@ public sealed class GunTests : IDisposable
         eye.Transform.Rotation = Korrin.Engine.Scenes.MathUtil.Euler(0, 180, 0);
         _w.Step();
         Assert.Equal("", aim.LastHitName);
+        Assert.True(gun.OnFire1);
+    }
+
+    /// <summary>An aim trigger looking along +Z from eye height, pressing the trigger of <paramref name="controller"/>.</summary>
+    private (Raycast Aim, Korrin.Engine.Scenes.GameObject Eye) AimTrigger(FPSController controller)
+    {
+        var eye = _w.World.CreateObject("Eye");
+        eye.Transform.Position = new System.Numerics.Vector3(0, 1.5f, 0);
+        var aim = _w.World.CreateObject("FieldOfView").AddComponent<Raycast>();
+        aim.Camera = eye.AddComponent<Korrin.Engine.Rendering.Camera>();
+        aim.fpsControle = controller;
+        return (aim, eye);
+    }
+
+    [Fact]
+    public void TheAimTrigger_NeverReleasesAFireThePlayerHolds()
+    {
+        var gun = Hold(EquipmentWorld.Rifle);
+        var controller = _hero.GetComponent<FPSController>()!;
+        var (aim, eye) = AimTrigger(controller);
+        _w.Target("Wall", new System.Numerics.Vector3(0, 1.5f, 10), System.Numerics.Vector3.One, "Untagged");
+        controller.Trigger1(true);
+        _w.Step(10);
+        Assert.Equal("Wall", aim.LastHitName);
         Assert.True(gun.OnFire1);
     }
 

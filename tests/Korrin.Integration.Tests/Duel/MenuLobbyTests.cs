@@ -33,6 +33,8 @@ public sealed class MenuLobbyTests : IDisposable
         var victimOnClient = On(client, victimId);
         client.Do(() => shooter.Transform.Position = victimOnClient.Transform.Position + new System.Numerics.Vector3(0, 0, -2));
         var pistol = client.Get(() => Korrin.Game.Core.KorrinHub.Of(client.World).ItemManager!.GetIndexByID("QX0"));
+        // The server hands the pistol over, as a pickup does: its copy of the inventory takes it, and so does the client's.
+        host.Do(() => On(host, killerId).inventory!.GiveOnServer(Korrin.Game.Core.KorrinHub.Of(host.World).ItemManager!.GetItem(pistol), 1, 15));
         client.Do(() =>
         {
             var slot = shooter.inventory!.AddItemByItemData(Korrin.Game.Core.KorrinHub.Of(client.World).ItemManager!.GetItem(pistol), 1, 15, -1);
@@ -63,18 +65,43 @@ public sealed class MenuLobbyTests : IDisposable
         Assert.True(On(host, killerId).HP > 0);
     }
 
-    private (MenuPeer Host, MenuPeer Client) IntoTheGame()
+    [Fact]
+    public void ConnectOnTheCommandLine_ReachesTheLobby_UnderThePlayersName_AsTheMenusJoinDoes()
     {
         var port = Lobby.LobbyPeers.FreeUdpPort();
-        var host = _peers.Add("host");
-        var client = _peers.Add("client");
-        Assert.True(_peers.StepUntil(() => host.Scene == "mainmenu" && client.Scene == "mainmenu", 600));
-        _peers.Step(2);
+        var host = HostFromTheMenu(port);
+        var options = Korrin.Desktop.Options.Parse(["--connect", $"127.0.0.1:{port}"], out var error)!;
+        Assert.Null(error);
+        var client = _peers.Add("client", (world, log) => Korrin.Desktop.NetworkStart.Attach(world, options, log));
 
+        Assert.True(_peers.StepUntil(() => client.Get(() => client.World.FindObjectOfType<GameLobby>()?.currentPlayerLobby) is not null
+            && host.World.FindObjectsOfType<PlayerLobby>().Count == 2, 1200), "the client never reached the lobby");
+        Assert.True(client.World.Find("Lobby") is { ActiveInHierarchy: true }, "the client's lobby panel is not shown");
+        var name = client.Get(() => Korrin.Game.Core.Korrin.gameManager!.UserName);
+        Assert.False(string.IsNullOrEmpty(name));
+        Assert.True(_peers.StepUntil(() => host.World.FindObjectsOfType<PlayerLobby>().Any(r => r.playerName.StartsWith(name, StringComparison.Ordinal)), 300),
+            $"the host never saw '{name}': {string.Join(", ", host.World.FindObjectsOfType<PlayerLobby>().Select(r => r.playerName))}");
+    }
+
+    private MenuPeer HostFromTheMenu(int port)
+    {
+        var host = _peers.Add("host");
+        Assert.True(_peers.StepUntil(() => host.Scene == "mainmenu", 600));
+        _peers.Step(2);
         host.Click("HostButton");
         host.Do(() => host.Widget<InputField>("HostPort").Text = port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.Click("HostStart");
         Assert.True(host.Network is { IsHosting: true });
+        return host;
+    }
+
+    private (MenuPeer Host, MenuPeer Client) IntoTheGame()
+    {
+        var port = Lobby.LobbyPeers.FreeUdpPort();
+        var host = HostFromTheMenu(port);
+        var client = _peers.Add("client");
+        Assert.True(_peers.StepUntil(() => client.Scene == "mainmenu", 600));
+        _peers.Step(2);
 
         client.Click("JoinButton");
         client.Do(() =>
@@ -101,6 +128,17 @@ public sealed class MenuLobbyTests : IDisposable
             Assert.All(rows, r => Assert.Equal(list.Width, r.Width, 0.5f));
             Assert.True(rows[1].Y >= rows[0].Bottom, $"{peer.Name}: second row {rows[1]} not below the first {rows[0]}");
         }
+
+        // Only the host can kick, and nobody kicks himself: the host sees one X, on the client's row; the
+        // client sees none. The number of AI players is the host's to set: the client sees neither it nor its caption.
+        static int Kicks(MenuPeer p) => p.World.FindObjectsOfType<PlayerLobby>().Count(r => r.RemoveButton is { } b && b.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, Kicks(host));
+        Assert.Equal(0, Kicks(client));
+        Assert.NotNull(host.World.Find("BotsCaption"));
+        Assert.Null(client.World.Find("BotsCaption"));
+        Assert.Null(client.World.Find("BotNumber"));
+        // The host's lobby tells the address to join with the port in use.
+        Assert.EndsWith(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), host.World.Find("DirectWarning")!.GetComponent<Label>()!.Text);
 
         client.ClickWithMouse("ReadyButton");
         Assert.True(_peers.StepUntil(() => host.Network!.LobbySlots.All(s => s == null || s.ReadyToBegin), 600),

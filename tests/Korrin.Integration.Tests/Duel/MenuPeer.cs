@@ -22,13 +22,15 @@ internal sealed class MenuPeer : ISteppedPeer
     private static readonly Lazy<ContentLibrary> s_content = new(() =>
         ContentLibrary.Load(ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("no content folder"), typeof(GameAssembly).Assembly));
 
-    public MenuPeer(string name)
+    /// <param name="beforeStart">Runs on the world before the splash scene loads, as the program's start-up code does.</param>
+    public MenuPeer(string name, Action<World, Log>? beforeStart = null)
     {
         Name = name;
         Test = new TestWorld(s_content.Value, new MemoryKeyValueStore());
         World.SetService<ITransportFactory>(new UdpTransportFactory("korrin-tests", Test.Log, IPAddress.Loopback));
         Pointer = new PlaybackInputBackend(() => World.Time.Time) { ScreenSize = new System.Numerics.Vector2(1280, 720) };
         InputState.Install(World, Pointer);
+        beforeStart?.Invoke(World, Test.Log);
         World.Scenes.LoadSceneNow("splash");
     }
 
@@ -79,8 +81,8 @@ internal sealed class MenuPeer : ISteppedPeer
 /// <summary>Peers stepped together; a little real time passes between rounds so UDP packets move.</summary>
 internal sealed class MenuPeers : SteppedPeers<MenuPeer>
 {
-    public MenuPeer Add(string name)
+    public MenuPeer Add(string name, Action<World, Log>? beforeStart = null)
     {
-        return Track(new MenuPeer(name));
+        return Track(new MenuPeer(name, beforeStart));
     }
 }

@@ -202,4 +202,66 @@ public sealed class MatchmakingClientTests
         var noSeat = Await<MatchmakingResult>(client, done => client.DropConnection(987654321, done));
         Assert.Equal(MatchmakingFailure.NotOwned, noSeat.Failure);
     }
+
+    [Fact]
+    public void Requests_AndAnswers_KeepTheirJsonShape()
+    {
+        // What goes over the wire, byte for byte: a service of an older build must still
+        // understand this client, whatever the shared contract types are called.
+        var service = new CannedService(request => (request.Method.Method, request.RequestUri!.PathAndQuery) switch
+        {
+            ("POST", "/matches") => """{"matchId":"18446744073709551615","creatorToken":"C1"}""",
+            ("GET", _) => """{"page":1,"pageSize":20,"matches":[{"id":"7","name":"Dust Bowl","currentSize":1,"maxSize":3,"isPrivate":true}]}""",
+            ("POST", "/matches/7/join") => """{"matchId":"7","hostAddress":"10.0.0.2","hostPort":7777,"seatToken":"S1"}""",
+            _ => """{"ok":true}""",
+        });
+        using var client = new MatchmakingClient(new Uri("http://127.0.0.1:1/"), new Log(), service) { HeartbeatInterval = TimeSpan.Zero };
+
+        var created = Await<MatchmakingResult<CreatedMatch>>(client, done => client.CreateMatch("Dust Bowl", 3, false, "pw", "10.0.0.1", 7777, done));
+        Assert.Equal(ulong.MaxValue, created.Value!.NetworkId);
+        var listed = Await<MatchmakingResult<IReadOnlyList<MatchDescription>>>(client, done => client.ListMatches(1, 20, "dust bowl", done));
+        Assert.Equal(new MatchDescription(7, "Dust Bowl", 1, 3, true), Assert.Single(listed.Value!));
+        var joined = Await<MatchmakingResult<JoinedMatch>>(client, done => client.JoinMatch(7, "pw", done));
+        Assert.Equal(new JoinedMatch(7, "10.0.0.2", 7777), joined.Value);
+        Assert.True(Await<MatchmakingResult>(client, done => client.DropConnection(7, done)).Success);
+        Assert.True(Await<MatchmakingResult>(client, done => client.Heartbeat(ulong.MaxValue, done)).Success);
+        Assert.True(Await<MatchmakingResult>(client, done => client.DestroyMatch(ulong.MaxValue, done)).Success);
+
+        Assert.Equal(
+        [
+            """POST /matches {"name":"Dust Bowl","size":3,"password":"pw","advertised":false,"hostAddress":"10.0.0.1","hostPort":7777}""",
+            "GET /matches?page=1&pageSize=20&name=dust%20bowl ",
+            """POST /matches/7/join {"password":"pw"}""",
+            """POST /matches/7/drop {"seatToken":"S1"}""",
+            """POST /matches/18446744073709551615/heartbeat {"creatorToken":"C1"}""",
+            """POST /matches/18446744073709551615/destroy {"creatorToken":"C1"}""",
+        ], service.Requests);
+    }
+
+    [Theory]
+    [InlineData("""{"matchId":7,"hostAddress":"h","hostPort":7777,"seatToken":"S"}""")]       // id as a number
+    [InlineData("""{"matchId":"7","hostAddress":"h","hostPort":"7777","seatToken":"S"}""")]   // port as a string
+    [InlineData("""{"matchId":"7","hostPort":7777,"seatToken":"S"}""")]                       // no address
+    [InlineData("""{"matchId":"7","hostAddress":"h","hostPort":7777}""")]                     // no seat
+    public void MalformedJoinAnswer_IsABadResponse(string answer)
+    {
+        using var client = new MatchmakingClient(new Uri("http://127.0.0.1:1/"), new Log(), new CannedService(_ => answer));
+        var joined = Await<MatchmakingResult<JoinedMatch>>(client, done => client.JoinMatch(7, "", done));
+        Assert.Equal(MatchmakingFailure.BadResponse, joined.Failure);
+    }
+
+    /// <summary>Answers every request with a JSON body chosen by the test, and records what was sent.</summary>
+    private sealed class CannedService(Func<HttpRequestMessage, string> answer) : HttpMessageHandler
+    {
+        private readonly List<string> _requests = [];
+
+        public string[] Requests { get { lock (_requests) return [.. _requests]; } }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            lock (_requests) _requests.Add($"{request.Method} {request.RequestUri!.PathAndQuery} {body}");
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(answer(request), System.Text.Encoding.UTF8, "application/json") };
+        }
+    }
 }

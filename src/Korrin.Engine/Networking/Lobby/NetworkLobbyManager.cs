@@ -25,7 +25,17 @@ public class NetworkLobbyManager : NetworkManager
 
     public TemplateRef? LobbyPlayerTemplate;
 
+    /// <summary>
+    /// Seconds a lobby player may stay unready before the server closes its connection, so a
+    /// player who never gets ready cannot hold a slot (and the start) of a dedicated server for
+    /// ever; 0 or less: no limit. The server's settings set it.
+    /// </summary>
+    public float UnreadyTimeout;
+
     private NetworkLobbyPlayer?[] _slots = [];
+
+    // Per slot: the game time its player took the slot or last became unready.
+    private double[] _unreadySince = [];
     private readonly Dictionary<int, NetworkLobbyPlayer> _pending = [];
 
     /// <summary>Server: the lobby players by slot; empty slots are null.</summary>
@@ -36,6 +46,7 @@ public class NetworkLobbyManager : NetworkManager
         base.Awake();
         if (LobbyPlayerTemplate is not null) Spawnables.Add(LobbyPlayerTemplate.Name);
         _slots = new NetworkLobbyPlayer?[Math.Max(1, MaxPlayers)];
+        _unreadySince = new double[_slots.Length];
         World.SetService(this);
     }
 
@@ -98,6 +109,7 @@ public class NetworkLobbyManager : NetworkManager
         }
         player.ServerSetSlot(slot);
         _slots[slot] = player;
+        _unreadySince[slot] = Time.TimeAsDouble;
         server.AddPlayerForConnection(connectionId, obj!);
         OnLobbyServerPlayerAdded(connectionId, player);
     }
@@ -155,6 +167,7 @@ public class NetworkLobbyManager : NetworkManager
     public void SetReady(NetworkLobbyPlayer player, bool ready)
     {
         if (!IsServerActive || player == null) return;
+        if (!ready && player.ReadyToBegin && Array.IndexOf(_slots, player) is var slot and >= 0) _unreadySince[slot] = Time.TimeAsDouble;
         player.ServerSetReady(ready);
         CheckAllReady();
     }
@@ -169,6 +182,21 @@ public class NetworkLobbyManager : NetworkManager
         Server?.Destroy(player.GameObject);
         OnLobbyServerPlayerRemoved(connectionId);
         CheckAllReady();
+    }
+
+    /// <summary>Server: closes the connection of a lobby player that has stayed unready past <see cref="UnreadyTimeout"/>.</summary>
+    protected internal override void Update()
+    {
+        if (UnreadyTimeout <= 0 || !IsServerActive || !IsOnLobbyScene()) return;
+        var now = Time.TimeAsDouble;
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            if (_slots[i] is not { } p || p == null || p.ReadyToBegin || now - _unreadySince[i] < UnreadyTimeout) continue;
+            var connectionId = p.OwnerConnectionId;
+            if (Server!.Connections.TryGetValue(connectionId, out var c) && c.IsLocal) continue;
+            Log.Warning($"lobby: connection {connectionId} closed: not ready within {UnreadyTimeout:0} s");
+            Server.Disconnect(connectionId, "idle in the lobby");
+        }
     }
 
     private void CheckAllReady()

@@ -77,8 +77,9 @@ public sealed class MatchmakingClient : IDisposable
     public void CreateMatch(string name, int size, bool advertised, string password, string hostAddress, int hostPort,
         Action<MatchmakingResult<CreatedMatch>> onDone)
     {
-        var body = Json(new CreateMatchBody(name, size, password, advertised, hostAddress, hostPort), MatchmakingJson.Default.CreateMatchBody);
-        Send(HttpMethod.Post, "matches", body, MatchmakingJson.Default.CreateMatchAnswer, "create match", answer =>
+        var body = Json(new CreateMatchRequest { Name = name, Size = size, Password = password, Advertised = advertised, HostAddress = hostAddress, HostPort = hostPort },
+            MatchmakingJson.Default.CreateMatchRequest);
+        Send(HttpMethod.Post, "matches", body, MatchmakingJson.Default.CreateMatchResponse, "create match", answer =>
         {
             if (ParseId(answer.MatchId) is not { } id || string.IsNullOrEmpty(answer.CreatorToken)) return null;
             return new Created(id, answer.CreatorToken);
@@ -93,7 +94,7 @@ public sealed class MatchmakingClient : IDisposable
     public void ListMatches(int page, int pageSize, string nameFilter, Action<MatchmakingResult<IReadOnlyList<MatchDescription>>> onDone)
     {
         var path = string.Create(CultureInfo.InvariantCulture, $"matches?page={page}&pageSize={pageSize}&name={Uri.EscapeDataString(nameFilter ?? "")}");
-        Send(HttpMethod.Get, path, null, MatchmakingJson.Default.MatchListAnswer, "list matches", answer =>
+        Send(HttpMethod.Get, path, null, MatchmakingJson.Default.MatchListResponse, "list matches", answer =>
         {
             if (answer.Matches is null) return null;
             var list = new List<MatchDescription>(answer.Matches.Count);
@@ -109,8 +110,8 @@ public sealed class MatchmakingClient : IDisposable
     /// <summary>Takes a seat in a match; on success connect to the host address and port given.</summary>
     public void JoinMatch(ulong matchId, string password, Action<MatchmakingResult<JoinedMatch>> onDone)
     {
-        var body = Json(new JoinMatchBody(password ?? ""), MatchmakingJson.Default.JoinMatchBody);
-        Send(HttpMethod.Post, MatchPath(matchId, "join"), body, MatchmakingJson.Default.JoinMatchAnswer, "join match " + matchId, answer =>
+        var body = Json(new JoinMatchRequest { Password = password ?? "" }, MatchmakingJson.Default.JoinMatchRequest);
+        Send(HttpMethod.Post, MatchPath(matchId, "join"), body, MatchmakingJson.Default.JoinMatchResponse, "join match " + matchId, answer =>
         {
             if (string.IsNullOrEmpty(answer.HostAddress) || string.IsNullOrEmpty(answer.SeatToken) || answer.HostPort is < 1 or > 65535) return null;
             return new Joined(new JoinedMatch(matchId, answer.HostAddress, answer.HostPort), answer.SeatToken);
@@ -125,7 +126,7 @@ public sealed class MatchmakingClient : IDisposable
     public void DropConnection(ulong matchId, Action<MatchmakingResult> onDone)
     {
         if (!_seats.TryGetValue(matchId, out var seat)) { Refuse(onDone, "no seat taken in match " + matchId); return; }
-        var body = Json(new DropBody(seat), MatchmakingJson.Default.DropBody);
+        var body = Json(new DropRequest { SeatToken = seat }, MatchmakingJson.Default.DropRequest);
         SendPlain(MatchPath(matchId, "drop"), body, "drop connection of match " + matchId, result =>
         {
             if (result.Success || result.StatusCode == (int)HttpStatusCode.NotFound) _seats.Remove(matchId);
@@ -137,7 +138,7 @@ public sealed class MatchmakingClient : IDisposable
     public void DestroyMatch(ulong matchId, Action<MatchmakingResult> onDone)
     {
         if (!_hosted.TryGetValue(matchId, out var hosted)) { Refuse(onDone, "match " + matchId + " was not created by this client"); return; }
-        var body = Json(new CreatorBody(hosted.CreatorToken), MatchmakingJson.Default.CreatorBody);
+        var body = Json(new CreatorRequest { CreatorToken = hosted.CreatorToken }, MatchmakingJson.Default.CreatorRequest);
         SendPlain(MatchPath(matchId, "destroy"), body, "destroy match " + matchId, result =>
         {
             if (result.Success || result.StatusCode == (int)HttpStatusCode.NotFound) _hosted.Remove(matchId);
@@ -151,7 +152,7 @@ public sealed class MatchmakingClient : IDisposable
         if (!_hosted.TryGetValue(matchId, out var hosted)) { Refuse(onDone, "match " + matchId + " was not created by this client"); return; }
         hosted.BeatInFlight = true;
         hosted.LastBeat = _clock.GetTimestamp();
-        var body = Json(new CreatorBody(hosted.CreatorToken), MatchmakingJson.Default.CreatorBody);
+        var body = Json(new CreatorRequest { CreatorToken = hosted.CreatorToken }, MatchmakingJson.Default.CreatorRequest);
         SendPlain(MatchPath(matchId, "heartbeat"), body, "heartbeat of match " + matchId, result =>
         {
             hosted.BeatInFlight = false;
@@ -225,7 +226,7 @@ public sealed class MatchmakingClient : IDisposable
     }
 
     private void SendPlain(string path, byte[] body, string what, Action<MatchmakingResult> onDone) =>
-        Send(HttpMethod.Post, path, body, MatchmakingJson.Default.ErrorAnswer, what, _ => true,
+        Send(HttpMethod.Post, path, body, MatchmakingJson.Default.OkResponse, what, _ => true,
             (MatchmakingResult<bool> r) => onDone(new MatchmakingResult(r.Failure, r.Error, r.StatusCode)));
 
     /// <summary>A refusal decided here without asking the service, delivered from Poll like any answer.</summary>
@@ -325,7 +326,7 @@ public sealed class MatchmakingClient : IDisposable
 
     private static string? ErrorText(byte[] bytes)
     {
-        try { return JsonSerializer.Deserialize(bytes, MatchmakingJson.Default.ErrorAnswer)?.Error; }
+        try { return JsonSerializer.Deserialize(bytes, MatchmakingJson.Default.ErrorResponse)?.Error; }
         catch (JsonException) { return null; }
     }
 

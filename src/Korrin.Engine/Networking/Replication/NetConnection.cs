@@ -32,6 +32,15 @@ public sealed class NetConnection
 
     internal int Strikes { get; set; }
 
+    /// <summary>Game time the connection was made at; the join deadline counts from it.</summary>
+    internal double ConnectedAt { get; init; }
+
+    /// <summary>The connection has loaded the server's scene or had a player once; the join deadline no longer applies.</summary>
+    internal bool HasJoined { get; set; }
+
+    internal RequestBudget? SpawnBudget { get; set; }
+    internal RequestBudget? ChatBudget { get; set; }
+
     internal Outbox Outbox { get; } = new();
 
     internal TrafficCounters? Counters { get; set; }

@@ -82,6 +82,23 @@ public sealed class NetOptions
 
     public int MaxStringBytes { get; set; } = NetworkWriter.DefaultMaxStringBytes;
 
+    /// <summary>
+    /// Seconds a remote connection has to join (load the server's scene, which gives it a lobby
+    /// or game player) before the server closes it, so silent connections cannot hold the slots;
+    /// 0 or less: no deadline.
+    /// </summary>
+    public float JoinDeadlineSeconds { get; set; } = 10f;
+
+    /// <summary>Spawn-causing requests (drops, throws, placing) a connection may make per second, after its burst.</summary>
+    public float SpawnRequestsPerSecond { get; set; } = 10f;
+
+    public int SpawnRequestBurst { get; set; } = 20;
+
+    /// <summary>Chat lines a connection may send per second, after its burst.</summary>
+    public float ChatLinesPerSecond { get; set; } = 2f;
+
+    public int ChatLineBurst { get; set; } = 5;
+
     internal int BatchLimit(int channel) => channel == Channels.Unreliable ? UnreliableBatchBytes : ReliableBatchBytes;
 }
 

@@ -310,6 +310,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         var identity = player.GetComponent<NetworkIdentity>() ?? player.AddComponent<NetworkIdentity>();
         var old = connection.PlayerObject;
         connection.PlayerObject = identity;
+        connection.HasJoined = true;
         if (old is not null && old != identity)
         {
             // The old object stays the connection's, but no longer its player.
@@ -478,12 +479,59 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         if (!IsActive) return;
         Transport?.Poll();
         LocalClient?.DeliverInbox();
+        CloseConnectionsPastJoinDeadline();
+    }
+
+    /// <summary>A remote connection that has not got a player within the join deadline is closed, so it frees its slot.</summary>
+    private void CloseConnectionsPastJoinDeadline()
+    {
+        var deadline = Options.JoinDeadlineSeconds;
+        if (deadline <= 0) return;
+        var now = World.Time.TimeAsDouble;
+        foreach (var c in _connections.Values)
+        {
+            if (c.IsLocal || c.HasJoined || now - c.ConnectedAt < deadline) continue;
+            _scratchConnections.Add(c.Id);
+        }
+        foreach (var id in _scratchConnections)
+        {
+            Log.Warning($"server: connection {id} did not join within {deadline:0.#} s");
+            Disconnect(id, "did not join in time");
+        }
+        _scratchConnections.Clear();
+    }
+
+    private readonly List<int> _scratchConnections = [];
+
+    /// <summary>
+    /// Takes one request of <paramref name="kind"/> from the connection's budget. A request over
+    /// the budget is refused: false, one log line, and a strike toward the disconnect of repeat
+    /// offenders. The host's own client and requests outside a connection are never limited.
+    /// </summary>
+    public bool TakeRequest(int connectionId, RequestKind kind, string what)
+    {
+        if (!_connections.TryGetValue(connectionId, out var c) || c.IsLocal) return true;
+        var budget = kind == RequestKind.Chat
+            ? c.ChatBudget ??= new RequestBudget(Options.ChatLinesPerSecond, Options.ChatLineBurst)
+            : c.SpawnBudget ??= new RequestBudget(Options.SpawnRequestsPerSecond, Options.SpawnRequestBurst);
+        if (budget.TryTake(World.Time.TimeAsDouble)) return true;
+        Refuse(connectionId, $"{what}: over the budget of {budget.PerSecond:0.#} a second");
+        return false;
+    }
+
+    /// <summary>
+    /// A request the game refused as forged or abusive: one log line naming the connection and a
+    /// strike toward the disconnect of repeat offenders. The host's own client is never disconnected.
+    /// </summary>
+    public void Refuse(int connectionId, string what)
+    {
+        if (_connections.TryGetValue(connectionId, out var c)) Strike(c, what);
     }
 
     private void OnTransportConnected(int transportId)
     {
         if (_byTransport.ContainsKey(transportId)) return;
-        var connection = new NetConnection(_nextConnectionId++, transportId, isLocal: false);
+        var connection = new NetConnection(_nextConnectionId++, transportId, isLocal: false) { ConnectedAt = World.Time.TimeAsDouble };
         _connections[connection.Id] = connection;
         _byTransport[transportId] = connection;
         Log.Info($"server: {connection} connected");
@@ -580,6 +628,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     {
         if (connection.IsReady) return;
         connection.IsReady = true;
+        connection.HasJoined = true;
         foreach (var identity in SortedSpawned())
             if (!identity.ServerOnly && WriteSpawn(identity)) Deliver(connection, _message.Span, Channels.Reliable);
         ClientReady?.Invoke(connection.Id);

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Korrin.Engine.Networking.Matchmaking;
+
+// The JSON shapes the matchmaking service and this client exchange. This one file is compiled
+// into both (Korrin.Matchmaker links it), so the two sides cannot drift apart and the service
+// needs no reference to the engine. Match ids travel as decimal strings so that readers whose
+// numbers are doubles keep all 64 bits. Fields are nullable where the reader must tell a
+// missing field from a default value: the service reports it by name, the client refuses the
+// answer.
+
+internal sealed class CreateMatchRequest
+{
+    public string? Name { get; set; }
+    public int? Size { get; set; }
+    public string? Password { get; set; }
+    public bool? Advertised { get; set; }
+    /// <summary>Where joining players connect; empty means the address the request came from.</summary>
+    public string? HostAddress { get; set; }
+    public int? HostPort { get; set; }
+}
+
+internal sealed record CreateMatchResponse(string? MatchId, string? CreatorToken);
+
+internal sealed class JoinMatchRequest
+{
+    public string? Password { get; set; }
+}
+
+internal sealed record JoinMatchResponse(string? MatchId, string? HostAddress, int HostPort, string? SeatToken);
+
+/// <summary>Body of destroy and heartbeat.</summary>
+internal sealed class CreatorRequest
+{
+    public string? CreatorToken { get; set; }
+}
+
+/// <summary>Body of drop: the seat given by join.</summary>
+internal sealed class DropRequest
+{
+    public string? SeatToken { get; set; }
+}
+
+internal sealed record MatchListEntry(string? Id, string? Name, int CurrentSize, int MaxSize, bool IsPrivate);
+
+internal sealed record MatchListResponse(int Page, int PageSize, IReadOnlyList<MatchListEntry>? Matches);
+
+internal sealed record OkResponse(bool Ok);
+
+internal sealed record ErrorResponse(string? Error);
+
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(CreateMatchRequest))]
+[JsonSerializable(typeof(CreateMatchResponse))]
+[JsonSerializable(typeof(JoinMatchRequest))]
+[JsonSerializable(typeof(JoinMatchResponse))]
+[JsonSerializable(typeof(CreatorRequest))]
+[JsonSerializable(typeof(DropRequest))]
+[JsonSerializable(typeof(MatchListResponse))]
+[JsonSerializable(typeof(OkResponse))]
+[JsonSerializable(typeof(ErrorResponse))]
+internal sealed partial class MatchmakingJson : JsonSerializerContext;

@@ -1,0 +1,108 @@
+#!/usr/bin/env bash
+# Plays the real game in a virtual screen with real keys and mouse (xdotool under Xvfb):
+# main menu -> Play alone -> walk to the pistol in front of the spawn point -> pick it up ->
+# take it in hand -> fire -> third person and back -> crouch -> map.
+# Saves a screenshot per step in OUT (default /tmp/korrin-playthrough) and checks what pixels
+# can tell: every frame drawn and not blank, sky colour at the top in first and third person,
+# the ammunition counter changed by the shot. Exits 0 only when every check passed.
+# Bounded: the whole run is stopped after LIMIT seconds (default 150).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=${1:-/tmp/korrin-playthrough}
+limit=${LIMIT:-150}
+mkdir -p "$out"
+rm -f "$out"/*.png
+
+for tool in Xvfb xdotool import convert; do
+  command -v "$tool" >/dev/null || { echo "playthrough: '$tool' is missing (apt-get install xvfb xdotool imagemagick)" >&2; exit 2; }
+done
+
+dotnet build -nologo -v q src/Korrin.Desktop >"$out/build.log" 2>&1 || { echo "playthrough: build failed, see $out/build.log" >&2; exit 2; }
+
+# A display of our own: the first free number from 140.
+display=140
+while [ -e "/tmp/.X11-unix/X$display" ] || [ -e "/tmp/.X$display-lock" ]; do display=$((display + 1)); done
+export DISPLAY=":$display"
+Xvfb "$DISPLAY" -screen 0 1280x720x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
+xvfb_pid=$!
+game_pid=""
+cleanup() {
+  [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
+  kill "$xvfb_pid" 2>/dev/null || true
+}
+trap cleanup EXIT
+sleep 1
+
+data=$(mktemp -d)
+dotnet run --no-build --project src/Korrin.Desktop -- --data "$data" --size 1280x720 --windowed --seconds "$limit" >"$out/game.log" 2>&1 &
+game_pid=$!
+start=$(date +%s)
+
+failures=0
+fail() { echo "playthrough: FAIL: $*"; failures=$((failures + 1)); }
+elapsed() { echo $(( $(date +%s) - start )); }
+alive() { kill -0 "$game_pid" 2>/dev/null; }
+
+key() { xdotool keydown "$1"; sleep "$(awk "BEGIN{print ${2:-150}/1000}")"; xdotool keyup "$1"; sleep 0.2; }
+click() { xdotool mousemove $(( $1 - 3 )) $(( $2 - 2 )); sleep 0.1; xdotool mousemove "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
+look() { local i; for i in $(seq 1 10); do xdotool mousemove_relative -- $(( $1 / 10 )) $(( $2 / 10 )); sleep 0.02; done; sleep 0.2; }
+shot() { import -window root "$out/$1.png" 2>/dev/null || fail "no screenshot for $1"; echo "playthrough: $1 ($(elapsed) s)"; }
+
+# Mean colour of a region as "R G B" (0-255): region is WxH+X+Y.
+mean() { convert "$out/$1.png" -crop "$2" +repage -resize 1x1\! -format '%[fx:int(255*r)] %[fx:int(255*g)] %[fx:int(255*b)]' info:; }
+not_blank() {
+  local sd; sd=$(convert "$out/$1.png" -colorspace Gray -format '%[fx:int(1000*standard_deviation)]' info:)
+  [ "$sd" -gt 20 ] || fail "$1 is blank (spread $sd)"
+}
+sky_on_top() {
+  local rgb r b; rgb=$(mean "$1" 400x40+440+60); r=${rgb%% *}; b=${rgb##* }
+  { [ "$b" -gt 150 ] && [ "$b" -gt "$r" ]; } || fail "$1: no sky at the top (mean $rgb)"
+}
+differs() { # differs A B REGION: the region changed between two screenshots
+  local d; d=$(compare -metric AE -fuzz 10% "$out/$1.png" "$out/$2.png" -crop "$3" null: 2>&1 || true)
+  [ "${d%% *}" != "0" ] || fail "$3 did not change between $1 and $2"
+}
+
+# The window appears, then the main menu.
+for _ in $(seq 1 120); do xdotool search --name . >/dev/null 2>&1 && break; alive || break; sleep 0.5; done
+alive || { echo "playthrough: the game did not start, see $out/game.log" >&2; exit 1; }
+sleep 4
+w=$(xdotool search --onlyvisible --name . 2>/dev/null | tail -n 1 || true)
+[ -n "$w" ] && xdotool windowfocus "$w" 2>/dev/null || true
+shot 01-menu; not_blank 01-menu
+
+click 255 410          # Play alone
+sleep 5
+shot 02-playing; not_blank 02-playing; sky_on_top 02-playing
+
+look 0 300             # look down at the pistol lying in front of the spawn point
+key w 500
+sleep 0.5
+shot 03-at-pile; not_blank 03-at-pile
+key e                  # pick it up
+sleep 0.4
+shot 04-picked-up
+key 1                  # take it in hand
+sleep 0.8
+look 0 -260            # eyes back to the horizon
+shot 05-in-hand; sky_on_top 05-in-hand
+xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
+shot 06-fired
+differs 05-in-hand 06-fired 200x60+1080+640   # the ammunition counter went down
+
+key v; sleep 1
+shot 07-third-person; not_blank 07-third-person; sky_on_top 07-third-person
+key v; sleep 0.6
+shot 08-first-person; sky_on_top 08-first-person
+key c; sleep 0.8
+shot 09-crouched
+differs 08-first-person 09-crouched 1280x300+0+300  # the view went down
+key c
+key m; sleep 0.6
+shot 10-map; not_blank 10-map
+key m
+
+alive || fail "the game ended before the run was over"
+echo "playthrough: screenshots in $out ($(elapsed) s)"
+if [ "$failures" -gt 0 ]; then echo "playthrough: $failures check(s) failed"; exit 1; fi
+echo "playthrough: all checks passed"
