@@ -3,7 +3,9 @@ using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Session;
 
+using Korrin.Game.Ai;
 using Korrin.Game.Core;
+using Korrin.Game.Vehicles;
 
 /// <summary>
 /// The round manager of a play scene, created by the server when the scene starts and
@@ -305,11 +307,12 @@ public partial class NetworkGameplayManager : NetworkBehaviour
 
     // ---- the battle start ----
 
+    /// <summary>Server: an airplane from the level's spawner toward a point, dropping a supply crate there when asked.</summary>
     public void SpawnPlane(bool drop, Vector3 passingTo)
     {
-        if (AirplaneObject is null || World.FindObjectOfType<IAirplaneSpawner>() is not { } spawner) return;
-        var plane = Korrin.gameNetwork?.RequestSpawnObject(AirplaneObject, spawner.SpawnPoint, Quaternion.Identity);
-        if (plane is null) return;
+        if (AirplaneObject is null || World.FindObjectOfType<AirplaneSpawner>() is not { } spawner || Korrin.gameNetwork is not { } network) return;
+        var plane = spawner.Launch(network, AirplaneObject, passingTo, drop);
+        if (plane == null) return;
         Agaxar?.SetActive(true);
         if (!PularBool)
         {
@@ -317,17 +320,12 @@ public partial class NetworkGameplayManager : NetworkBehaviour
             PularBool = true;
         }
         Log.Info("Spawn plane");
-        var airplane = plane.GetComponent<IBattleAirplane>();
-        var height = airplane?.FlightHeight ?? 0;
-        var target = passingTo + new Vector3(0, height, 0);
-        var toward = target - plane.Transform.Position;
-        if (toward.LengthSquared() > 1e-6f) plane.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(toward), Vector3.UnitY);
-        airplane?.SetSupplyDrop(drop, new Vector3(passingTo.X, 0, passingTo.Z));
     }
 
+    /// <summary>Server, at battle start: the AI players, then every player with a seat driver boards the airplane.</summary>
     public void getInThePlane()
     {
-        var plane = World.FindObjectOfType<IBattleAirplane>();
+        var plane = World.FindObjectOfType<Airplane>();
         SpawnAI();
         if (Inventory != null)
         {
@@ -338,14 +336,14 @@ public partial class NetworkGameplayManager : NetworkBehaviour
         }
         var players = World.FindGameObjectsWithTag("Player");
         PlayersAliveMax = players.Count;
-        if (plane is not Component { GameObject: var planeObject }) return;
-        foreach (var p in players) p.SendMessage("PickupCarCallback", planeObject);
+        if (plane == null) return;
+        foreach (var p in players) p.GetComponent<CharacterDriver>()?.PickupCarCallback(plane);
     }
 
     public void SpawnAI()
     {
-        if (World.FindObjectOfType<IBotSpawner>() is not { } spawner) return;
-        AIs = spawner.SpawnBots(Korrin.gameManager?.BotNumber ?? 0);
+        if (World.FindObjectOfType<EnemySpawner>() is not { } spawner) return;
+        AIs = [.. spawner.SpawnBots(Korrin.gameManager?.BotNumber ?? 0).OfType<GameObject>()];
     }
 
     // ---- markers ----
