@@ -75,8 +75,11 @@ sleep 4
 names=(Ann Bob)
 for i in 0 1; do
   on "$i"
-  click 255 195; type_text "${names[$i]}"   # the name field
-  click 255 518; sleep 1                    # Join by address
+  click 374 460; sleep 1                    # a fresh data folder opens on "Choose a character": Alex
+  click 640 330; type_text "${names[$i]}"   # the name field
+  click 540 408; sleep 1.5                  # Create
+  click 250 220; sleep 1                    # the new character's badge: on to the game choices
+  click 256 372; sleep 1                    # Join by address
   click 620 331; key BackSpace; key BackSpace; key BackSpace; key BackSpace; type_text "$port"
   click 640 422; sleep 2                    # Join
 done
