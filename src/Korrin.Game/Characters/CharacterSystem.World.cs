@@ -208,7 +208,8 @@ public partial class CharacterSystem
         else if (SaveStore is { } store)
         {
             var text = store.GetDataFromLocal(key);
-            if (IsNetworked && !IsServer) CallCmdBringSaveData(text);
+            // A character with no save on this device has nothing to bring: the server's copy keeps its starter items.
+            if (IsNetworked && !IsServer && PlayerSave.GetSaveDataFromText(text).UID.Length > 0) CallCmdBringSaveData(text);
             store.ReceiveDataAndApply(text, this);
         }
     }
