@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Korrin.Engine.Input;
 using Korrin.Engine.Ui;
@@ -5,7 +6,7 @@ using Korrin.Engine.Ui;
 namespace Korrin.Game.Ui;
 
 /// <summary>
-/// The controls hint in a corner of the HUD, written from the keys the buttons are bound to now,
+/// The controls hint in a corner of the HUD (its text in the label below this box), written from the keys the buttons are bound to now,
 /// so a rebound button shows its new key. The hint button (H by default) hides and shows it; the
 /// choice is kept in the store, and a hidden hint leaves one short line saying how to bring it back.
 /// </summary>
@@ -31,7 +32,12 @@ public sealed class ControlsHint : Component
     /// <summary>Stands for the four movement keys in the table above.</summary>
     private const string MoveKeys = "\u0001move";
 
+    /// <summary>Size of the box around the one line left when the hint is hidden.</summary>
+    public Vector2 HiddenSize = new(76, 26);
+
     private Label? _label;
+    private RectLayout? _layout;
+    private Vector2 _shownSize;
     private float _refreshAt;
 
     public bool Hidden
@@ -40,7 +46,12 @@ public sealed class ControlsHint : Component
         set => World.Store.SetInt(HiddenKey, value ? 1 : 0);
     }
 
-    protected override void Awake() => _label = GetComponent<Label>();
+    protected override void Awake()
+    {
+        _label = GetComponentInChildren<Label>();
+        _layout = GetComponent<RectLayout>();
+        if (_layout is not null) _shownSize = _layout.Size;
+    }
 
     protected override void Update()
     {
@@ -50,8 +61,10 @@ public sealed class ControlsHint : Component
         if (toggled) Hidden = !Hidden;
         if (!toggled && Time.Time < _refreshAt) return;
         _refreshAt = Time.Time + RefreshInterval;
-        var text = Build(input.Bindings, Hidden);
+        var hidden = Hidden;
+        var text = Build(input.Bindings, hidden);
         if (_label.Text != text) _label.Text = text;
+        if (_layout is not null) _layout.Size = hidden ? HiddenSize : _shownSize;
     }
 
     /// <summary>The hint's text for these bindings: the whole table, or the one line that brings it back.</summary>

@@ -33,7 +33,7 @@ public sealed class HudControlsTests
         Assert.Equal("H help", ControlsHint.Build(bindings, hidden: true));
     }
 
-    private static Label HintLabel(SoloGame s) => s.World.FindObjectsOfType<ControlsHint>().Single().GetComponent<Label>()!;
+    private static Label HintLabel(SoloGame s) => s.World.FindObjectsOfType<ControlsHint>().Single().GetComponentInChildren<Label>()!;
 
     [Fact]
     public void TheHintKey_HidesTheHint_AndTheChoiceIsKeptForTheNextGame()
