@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Plays the real game in a virtual screen with real keys and mouse (xdotool under Xvfb):
-# main menu -> Play alone -> walk to the pistol in front of the spawn point -> pick it up ->
+# main menu -> make and choose a character -> Play alone -> walk to the pistol in front of the spawn point -> pick it up ->
 # take it in hand -> fire -> third person and back -> crouch -> map.
 # Saves a screenshot per step in OUT (default /tmp/korrin-playthrough) and checks what pixels
 # can tell: every frame drawn and not blank, sky colour at the top in first and third person,
@@ -71,7 +71,17 @@ w=$(xdotool search --onlyvisible --name . 2>/dev/null | tail -n 1 || true)
 [ -n "$w" ] && xdotool windowfocus "$w" 2>/dev/null || true
 shot 01-menu; not_blank 01-menu
 
-click 255 410          # Play alone
+# A fresh data folder opens on "Choose a character": make one, then choose it to reach the game choices.
+click 374 460          # the first preset (Alex)
+sleep 1
+click 640 330          # the name field
+xdotool type --delay 80 "Ann"; sleep 0.3
+click 540 408          # Create
+sleep 1.5
+shot 01-characters; not_blank 01-characters
+click 250 220          # the new character's badge
+sleep 1
+click 256 264          # Play alone
 sleep 5
 shot 02-playing; not_blank 02-playing; sky_on_top 02-playing
 

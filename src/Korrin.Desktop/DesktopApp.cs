@@ -23,6 +23,8 @@ internal static class DesktopApp
         if (!Window.Open(options, store, log, out var settings)) return 3;
         var audio = RaylibAudioBackend.Open(log);
         var world = new World(log, store, content);
+        var host = Korrin.Game.Host.HostBridge.Of(world);
+        host.Activity = new Korrin.Game.Host.LocalHostActivity(world, new SystemBrowser());
         var online = OnlineService.Attach(world, log);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(scene, log, content.Root);

@@ -68,8 +68,27 @@ public class FPSController : Component
 
     private bool _initialised;
 
+    /// <summary>The enabled controllers of one world, so the local player's is found without searching the scene.</summary>
+    private sealed class Registry
+    {
+        public readonly List<FPSController> Controllers = [];
+    }
+
+    private static Registry RegistryOf(World world)
+    {
+        var r = world.GetService<Registry>();
+        if (r is null) world.SetService(r = new Registry());
+        return r;
+    }
+
+    /// <summary>The controllers enabled in <paramref name="world"/> now.</summary>
+    public static IReadOnlyList<FPSController> EnabledIn(World world) => RegistryOf(world).Controllers;
+
+    protected override void OnDisable() => RegistryOf(World).Controllers.Remove(this);
+
     protected override void OnEnable()
     {
+        RegistryOf(World).Controllers.Add(this);
         if (_initialised) return;
         _initialised = true;
         character = GetComponent<CharacterSystem>();
@@ -148,7 +167,7 @@ public class FPSController : Component
 
     public void MoveCommand(Vector3 direction, bool jump)
     {
-        if (Driver is { IsSeated: true })
+        if (IsSeated)
         {
             Drive(new Vector2(direction.X, direction.Z), jump);
             return;
@@ -222,6 +241,7 @@ public class FPSController : Component
 
     public void Reload()
     {
+        AdvertisingSystem.ADShowCpVideoAd();
         Log.Info("Reload");
         FPSItem()?.SendMessage("Reload");
     }
@@ -250,7 +270,11 @@ public class FPSController : Component
 
     public void Sit() => character?.Sit();
 
-    public void SwithView() => PlayerView?.SwithView();
+    public void SwithView()
+    {
+        AdvertisingSystem.ADShowCpVideoAd();
+        PlayerView?.SwithView();
+    }
 
     public void SwithSideView() => PlayerView?.SwithViewSide();
 
@@ -284,6 +308,9 @@ public class FPSController : Component
         if (MainCamera() is { } camera) camera.Enabled = visible;
     }
 
+    /// <summary>The character sits in a vehicle seat.</summary>
+    public bool IsSeated => Driver is { IsSeated: true };
+
     public void Drive(Vector2 axis, bool jump) => Driver?.Drive(axis, jump);
 
     public void OutVehicle()
@@ -297,6 +324,13 @@ public class FPSController : Component
     {
         mouseDirection = Vector2.Zero;
         rotationX = rotationY = rotationXtemp = rotationYtemp = 0;
+    }
+
+    /// <summary>The body turns to face world heading <paramref name="worldYaw"/> (degrees), as after leaving a seat.</summary>
+    public void LookAlong(float worldYaw)
+    {
+        rotationX = rotationXtemp = MathUtil.DeltaAngle(MathUtil.ToEuler(originalRotation).Y, worldYaw);
+        Transform.LocalRotation = originalRotation * MathUtil.Euler(0, rotationX, 0);
     }
 
     /// <summary>The held first-person item (the view shown under the inventory's view holder), or none.</summary>

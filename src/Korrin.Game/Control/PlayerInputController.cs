@@ -23,6 +23,7 @@ public class PlayerInputController : Component
             if (input.GetButtonDown(GameInputBindings.Menu))
             {
                 TogglePanel("InGameMenu");
+                AdvertisingSystem.ShowPauseAD();
                 SetPointerLocked(input, !MouseLock.MouseLocked);
             }
             if (input.GetButtonDown(GameInputBindings.Scoreboard)) TogglePanel("Scoreboard");
@@ -38,6 +39,8 @@ public class PlayerInputController : Component
             input.GetButton(GameInputBindings.Jump));
         if (input.GetButtonDown(GameInputBindings.Crouch)) controller.Sit();
         var vehicle = input.GetButtonDown(GameInputBindings.Vehicle);
+        // Seated, the vehicle key only gets out; standing, it also interacts (how one gets in).
+        var seated = controller.IsSeated;
         if (vehicle) controller.OutVehicle();
         controller.Sprint(input.GetButton(GameInputBindings.Sprint));
         if (MouseLock.MouseLocked)
@@ -46,8 +49,7 @@ public class PlayerInputController : Component
             controller.Trigger1(input.GetButton(GameInputBindings.Fire1));
             controller.Trigger2(input.GetButtonDown(GameInputBindings.Fire2));
         }
-        // The vehicle key also interacts: that is how a character gets into a car.
-        if (vehicle || input.GetButtonDown(GameInputBindings.Interact)) controller.Interactive();
+        if ((vehicle && !seated) || input.GetButtonDown(GameInputBindings.Interact)) controller.Interactive();
         if (input.GetButtonDown(GameInputBindings.View)) controller.SwithView();
         if (input.GetButtonDown(GameInputBindings.SideView)) controller.SwithSideView();
         if (input.GetButtonDown(GameInputBindings.Reload)) controller.Reload();
@@ -66,8 +68,10 @@ public class PlayerInputController : Component
     {
         if (Qualifies(_controller)) return _controller;
         _controller = null;
-        foreach (var c in World.FindObjectsOfType<FPSController>())
+        var enabled = FPSController.EnabledIn(World);
+        for (var i = 0; i < enabled.Count; i++) // not foreach: the interface's enumerator would be garbage each frame
         {
+            var c = enabled[i];
             if (!Qualifies(c)) continue;
             _controller = c;
             if (!MouseLock.IsMobileControl) SetPointerLocked(input, true);

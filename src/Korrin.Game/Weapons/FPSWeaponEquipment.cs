@@ -385,7 +385,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
     // Renderers are switched only when the state changes, not every frame.
     private void Show(bool visible)
     {
-        Hide(visible);
+        // A view that is not drawn on this device (an AI's) keeps its renderers off.
+        Hide(visible && IsVisible);
         _shown = visible;
     }
 
