@@ -136,7 +136,9 @@ public partial class CharacterSystem
         var item = Database?.GetItemDataByID(itemid);
         var fits = inventory.AddItemTest(item, num);
         inventory.ReceiveItem(itemid, numtag, num);
-        if (fits && item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+        if (!fits) return;
+        if (item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+        if (IsMine) Korrin.Hud?.ShowPickup(item.ItemName, num);
     }
 
     /// <summary>A one-off positional sound at a world point.</summary>
