@@ -47,6 +47,7 @@ public partial class HumanCharacter : CharacterSystem
 
     public override void OnThisThingDead()
     {
+        DropBelongings();
         if (NetID != DamagePackage.NoPlayer) RemoveCharacterData();
     }
 
