@@ -80,6 +80,7 @@ public partial class ItemData : NetworkBehaviour
     {
         TakeIdentityFromDatabase();
         GameObject.Tag = PickupTag;
+        PileLook.Dress(this);
     }
 
     /// <summary>A world copy takes the identities of the database definition made from the same template.</summary>

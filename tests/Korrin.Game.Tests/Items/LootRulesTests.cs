@@ -76,7 +76,19 @@ public sealed class LootRulesTests
         w.Test.Step();
         Assert.Equal((Ammo, 6), (pile.ItemIndex, pile.Quantity));
         Assert.Equal(new Vector3(2, 0, 2), pile.Transform.Position);
+        // Item templates bring no look of their own: the pile gets a trigger the interaction ray finds, and a model.
+        Assert.True(pile.GetComponent<Korrin.Engine.Physics.BoxCollider>() is { IsTrigger: true });
+        Assert.NotNull(pile.GetComponentInChildren<Korrin.Engine.Rendering.MeshRenderer>());
     }
+
+    [Theory]
+    [InlineData("ItemPistol9mm", Korrin.Engine.Rendering.ModelKind.Pistol)]
+    [InlineData("ItemShotgun12", Korrin.Engine.Rendering.ModelKind.Rifle)]
+    [InlineData("ItemMedKit", Korrin.Engine.Rendering.ModelKind.Medkit)]
+    [InlineData("ItemWaterBottle", Korrin.Engine.Rendering.ModelKind.Bottle)]
+    [InlineData("ItemCannedBeans", Korrin.Engine.Rendering.ModelKind.Crate)]
+    public void PileLook_HintsAtTheItem(string template, Korrin.Engine.Rendering.ModelKind kind) =>
+        Assert.Equal(kind, PileLook.KindOf(template));
 
     [Theory]
     [InlineData(1.5f, "ItemAmmo", "DropRate")]
