@@ -23,7 +23,7 @@ public class ItemDropAfterDead : Component
     protected override void Start()
     {
         if (DropNum.Length < Item.Length) DropNum = Enumerable.Repeat(1, Item.Length).ToArray();
-        _settingsValid = LootRules.CheckLoot(GameObject, nameof(ItemDropAfterDead), DropRate, Item, footprint: false) is null;
+        _settingsValid = LootRules.CheckLoot(GameObject, nameof(ItemDropAfterDead), DropRate, Item, itemsRequired: true, footprint: false) is null;
     }
 
     /// <summary>The death hook: on the peer that decides, maybe one pile of the loot table. Returns the pile, if any.</summary>

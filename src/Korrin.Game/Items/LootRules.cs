@@ -90,16 +90,21 @@ public static class LootRules
         return found;
     }
 
+    /// <summary>What a spawner or crate draws from: its own table when it lists any, else the whole item database.</summary>
+    public static ItemData?[] Source(World world, TemplateRef?[] items) =>
+        items.Length > 0 ? Definitions(world, items) : KorrinHub.Of(world).ItemManager?.ItemsList ?? [];
+
     /// <summary>
     /// The load-time check of a loot source: one warning naming the scene, the object and the
-    /// field for the first problem found; null when the settings are sound.
+    /// field for the first problem found; null when the settings are sound. A source whose
+    /// empty table means "the whole item database" passes <paramref name="itemsRequired"/> false.
     /// </summary>
-    public static string? CheckLoot(GameObject where, string kind, float dropRate, TemplateRef?[] items, bool footprint)
+    public static string? CheckLoot(GameObject where, string kind, float dropRate, TemplateRef?[] items, bool itemsRequired, bool footprint)
     {
         string? problem = null;
         var scale = where.Transform.LocalScale;
         if (!(dropRate >= 0 && dropRate <= 1)) problem = $"field 'DropRate' is {dropRate}, outside 0..1";
-        else if (items.Length == 0) problem = "field 'Item' lists no item";
+        else if (itemsRequired && items.Length == 0) problem = "field 'Item' lists no item";
         else if (Array.FindIndex(items, t => t is not { Name.Length: > 0 } || !where.World.Templates.Exists(t.Name)) is var bad and >= 0)
             problem = $"field 'Item' entry {bad} names no known template ('{items[bad]?.Name}')";
         else if (footprint && !(MathF.Abs(scale.X) > 0 && MathF.Abs(scale.Z) > 0)) problem = $"the footprint (x and z scale) is {scale.X} x {scale.Z}";
@@ -107,5 +112,20 @@ public static class LootRules
         var message = $"{kind} in scene '{where.Scene.Name}', object '{where.Name}': {problem}";
         where.World.Log.Warning(message);
         return message;
+    }
+
+    /// <summary>A level object that was never spawned as a network object runs its loot only where the server does, not on a pure client.</summary>
+    public static bool OnPureClient(World world) => KorrinHub.Of(world).GameNetwork is { Client: not null, IsServerActive: false };
+
+    /// <summary>The server that spawns what <paramref name="source"/> creates: its own, or the lobby manager's for a level object.</summary>
+    public static NetServer? ServerFor(NetworkBehaviour source) => source.Server ?? KorrinHub.Of(source.World).GameNetwork?.Server;
+
+    /// <summary>True when one of the registry's objects with <paramref name="tag"/> is closer than <paramref name="reach"/>; false when the registry has none yet.</summary>
+    public static bool TaggedWithin(World world, string tag, Vector3 here, float reach)
+    {
+        if (KorrinHub.Of(world).AiManager?.FindTargetTag(tag)?.Targets is not { } targets) return false;
+        foreach (var t in targets)
+            if (t != null && !t.IsDestroyed && Vector3.Distance(t.Transform.Position, here) < reach) return true;
+        return false;
     }
 }
