@@ -99,14 +99,14 @@ public static class LootRules
     /// field for the first problem found; null when the settings are sound. A source whose
     /// empty table means "the whole item database" passes <paramref name="itemsRequired"/> false.
     /// </summary>
-    public static string? CheckLoot(GameObject where, string kind, float dropRate, TemplateRef?[] items, bool itemsRequired, bool footprint)
+    public static string? CheckLoot(GameObject where, string kind, float dropRate, TemplateRef?[] items, bool itemsRequired, bool footprint, string field = "Item")
     {
         string? problem = null;
         var scale = where.Transform.LocalScale;
         if (!(dropRate >= 0 && dropRate <= 1)) problem = $"field 'DropRate' is {dropRate}, outside 0..1";
-        else if (itemsRequired && items.Length == 0) problem = "field 'Item' lists no item";
+        else if (itemsRequired && items.Length == 0) problem = $"field '{field}' lists nothing";
         else if (Array.FindIndex(items, t => t is not { Name.Length: > 0 } || !where.World.Templates.Exists(t.Name)) is var bad and >= 0)
-            problem = $"field 'Item' entry {bad} names no known template ('{items[bad]?.Name}')";
+            problem = $"field '{field}' entry {bad} names no known template ('{items[bad]?.Name}')";
         else if (footprint && !(MathF.Abs(scale.X) > 0 && MathF.Abs(scale.Z) > 0)) problem = $"the footprint (x and z scale) is {scale.X} x {scale.Z}";
         if (problem is null) return null;
         var message = $"{kind} in scene '{where.Scene.Name}', object '{where.Name}': {problem}";
