@@ -9,6 +9,7 @@ using Korrin.Engine.Ui;
 namespace Korrin.Game.Tests.Ui;
 
 using Korrin.Game.Core;
+using Korrin.Game.Session;
 
 /// <summary>The shipped menu and levels: what a player walks on, what the buttons reach, what the HUD shows.</summary>
 public sealed class LevelContentTests
@@ -170,6 +171,35 @@ public sealed class LevelContentTests
         Assert.Equal("battleground", g.World.Store.GetString(MainMenuManager.StartSceneKey));
         Assert.Equal("Home", menu.CurrentPanel);
         Assert.Contains("Battleground", g.World.Find("LevelName")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Empty(g.Warnings);
+    }
+
+    [Fact]
+    public void MainMenu_PopupManager_AsksForAPassword_AndShowsAFailedJoin()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        g.LoadNow("splash");
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
+        g.Step();
+        var popup = Popup.Pop!;
+        var prompt = popup.PasswordPanel!;
+        Assert.False(prompt.GameObject.ActiveSelf);
+
+        var typed = "";
+        popup.AskingPassword("need password ", pw => typed = pw, () => typed = "cancelled");
+        Assert.True(prompt.GameObject.ActiveInHierarchy);
+        prompt.ServerNameText!.Text = "pw";
+        prompt.SetPassword(prompt.ServerNameText);
+        g.World.Find("PasswordOk")!.GetComponent<Button>()!.Click();
+        Assert.Equal("pw", typed);
+        Assert.Same(popup, prompt.popup);
+
+        popup.Asking("Unable to connect");
+        g.Step();
+        Assert.True(popup.QuestionPanel!.ActiveInHierarchy);
+        Assert.Equal("Unable to connect", popup.QuestionText!.Text);
+        g.World.Find("PopupQuestionOk")!.GetComponent<Button>()!.Click();
+        Assert.False(popup.IsAsking);
         Assert.Empty(g.Warnings);
     }
 
