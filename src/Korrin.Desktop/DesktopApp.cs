@@ -23,9 +23,11 @@ internal static class DesktopApp
         if (!Window.Open(options, store, log, out var settings)) return 3;
         var audio = RaylibAudioBackend.Open(log);
         var world = new World(log, store, content);
+        var host = Korrin.Game.Host.HostBridge.Of(world);
+        host.Activity = new Korrin.Game.Host.LocalHostActivity(world, new SystemBrowser());
         var online = OnlineService.Attach(world, log);
         var scene = new SceneRenderer();
-        var ui = new UiRenderer(scene);
+        var ui = new UiRenderer(scene, log, content.Root);
         try
         {
             SmokeRun? smoke = null;
@@ -49,6 +51,7 @@ internal static class DesktopApp
         {
             online.DisposeAsync().AsTask().GetAwaiter().GetResult();
             world.Dispose();
+            ui.Dispose();
             scene.Dispose();
             if (audio is IDisposable d) d.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
@@ -115,10 +118,10 @@ internal static class DesktopApp
             width = Math.Max(width, Raylib.MeasureText(line, size));
             lines++;
         }
-        // Bottom-right, clear of the usual places of menus, maps and bars.
+        // Right side, below the minimap and above the ammunition counter in the bottom-right corner.
         var x = (int)screen.X - width - 16;
         var height = lines * (size + 4);
-        var y = (int)screen.Y - height - 8;
+        var y = Math.Min(260, (int)screen.Y - height - 80);
         Raylib.DrawRectangle(x - 8, y, width + 16, height, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, x, y + 6, size, new Color(140, 255, 140, 255));
     }

@@ -26,6 +26,11 @@ internal static class GameSetup
             log.Error($"the game's content is broken: {ex.Message}");
             return null;
         }
+        if (Korrin.Game.Items.ItemManager.CheckItemTable(content) is { } problem)
+        {
+            log.Error($"the game's content is broken: {problem}");
+            return null;
+        }
         try
         {
             return (content, SqliteKeyValueStore.OpenDefault());

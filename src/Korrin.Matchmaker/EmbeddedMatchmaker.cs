@@ -23,7 +23,7 @@ public sealed class EmbeddedMatchmaker : IAsyncDisposable
 
     /// <param name="configure">Adjusts the options (store, timeouts, limits); address and port are always loopback and free.</param>
     /// <param name="clock">The clock used for match expiry; the system clock when null.</param>
-    /// <exception cref="StackExchange.Redis.RedisConnectionException">A Redis store is configured and cannot be reached.</exception>
+    /// <remarks>A configured Redis store that cannot be reached does not stop the start: requests answer 503 until it can be.</remarks>
     /// <param name="logging">Replaces the log providers (for example to route lines into the caller's log); the default console log when null.</param>
     public static async Task<EmbeddedMatchmaker> StartAsync(Action<MatchmakerOptions>? configure = null, TimeProvider? clock = null,
         Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)

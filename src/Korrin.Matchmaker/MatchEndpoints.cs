@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Korrin.Engine.Networking.Matchmaking;
+using Korrin.Engine.Text;
 using Korrin.Matchmaker.Stores;
 using Microsoft.Extensions.Options;
 
@@ -37,6 +38,7 @@ internal static partial class MatchEndpoints
         if (bad is not null) return bad;
 
         if (CheckText("name", body!.Name, o.MaxNameLength, required: true) is { } nameError) return BadRequest(nameError);
+        if (DisplayNames.Problem(body.Name!) is { } shown) return BadRequest($"name refused: {shown}");
         var name = body.Name!.Trim();
         if (body.Size is not { } size) return BadRequest("field 'size' is missing");
         if (size < o.MinMatchSize || size > o.MaxMatchSize) return BadRequest($"size must be between {o.MinMatchSize} and {o.MaxMatchSize}");

@@ -56,13 +56,14 @@ internal static partial class MatchmakerApp
         if (loopbackOnly) services.AddSingleton<IHostLifetime, HostedInsideLifetime>();
         services.AddSingleton(Options.Create(options));
         services.AddSingleton(new MatchClock(clock ?? TimeProvider.System));
+        ConnectionMultiplexer? redis = null;
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             services.AddSingleton<IMatchStore, InMemoryMatchStore>();
         }
         else
         {
-            var redis = await ConnectionMultiplexer.ConnectAsync(options.Redis).ConfigureAwait(false);
+            redis = await ConnectRedisAsync(options.Redis).ConfigureAwait(false);
             services.AddSingleton<IConnectionMultiplexer>(_ => redis);   // the container disposes it on stop
             services.AddSingleton<IMatchStore>(sp => new RedisMatchStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisKeyPrefix));
         }
@@ -81,6 +82,7 @@ internal static partial class MatchmakerApp
         });
 
         var app = builder.Build();
+        if (redis is not null) ReportRedisState(redis, app.Logger);
         app.Use(async (http, next) =>
         {
             try
@@ -98,6 +100,29 @@ internal static partial class MatchmakerApp
         return app;
     }
 
+    /// <summary>
+    /// Connects to the match store without waiting for it: when Redis is down the service still
+    /// starts, every request that needs the store answers 503 at once, and the connection keeps
+    /// retrying in the background, so the service recovers by itself when Redis is back.
+    /// A connection string that does not parse is a configuration error (an ArgumentException).
+    /// </summary>
+    private static Task<ConnectionMultiplexer> ConnectRedisAsync(string connection)
+    {
+        var config = ConfigurationOptions.Parse(connection);
+        config.AbortOnConnectFail = false;
+        config.BacklogPolicy = BacklogPolicy.FailFast;
+        return ConnectionMultiplexer.ConnectAsync(config);
+    }
+
+    private static void ReportRedisState(ConnectionMultiplexer redis, ILogger logger)
+    {
+        var where = string.Join(", ", redis.GetEndPoints().Select(e => e.ToString()));
+        if (!redis.IsConnected) LogStoreDown(logger, where);
+        // Each endpoint has a command and a subscription connection; the command one speaks for both.
+        redis.ConnectionFailed += (_, e) => { if (e.ConnectionType == ConnectionType.Interactive) LogStoreLost(logger, where, e.FailureType.ToString()); };
+        redis.ConnectionRestored += (_, e) => { if (e.ConnectionType == ConnectionType.Interactive) LogStoreBack(logger, where); };
+    }
+
     private static RateLimitPartition<string> PerAddress(HttpContext http, int permits, TimeSpan window)
     {
         var key = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
@@ -113,6 +138,15 @@ internal static partial class MatchmakerApp
 
     [LoggerMessage(LogLevel.Error, "match store failed: {Kind}: {Message}")]
     private static partial void LogStoreFailure(ILogger logger, string kind, string message);
+
+    [LoggerMessage(LogLevel.Error, "match store: Redis at {Where} cannot be reached; answering 503 until it can")]
+    private static partial void LogStoreDown(ILogger logger, string where);
+
+    [LoggerMessage(LogLevel.Error, "match store: lost Redis at {Where} ({Failure}); answering 503 until it is back")]
+    private static partial void LogStoreLost(ILogger logger, string where, string failure);
+
+    [LoggerMessage(LogLevel.Information, "match store: Redis at {Where} reachable again")]
+    private static partial void LogStoreBack(ILogger logger, string where);
 }
 
 /// <summary>A lifetime that listens to no process signals: the program hosting the service decides when it stops.</summary>

@@ -29,7 +29,7 @@ internal static class FrameBench
         if (!Raylib.IsWindowReady()) { log.Error("the window could not be opened"); return 3; }
         Raylib.SetTargetFPS(0);
         var scene = new SceneRenderer();
-        var ui = new UiRenderer(scene);
+        using var ui = new UiRenderer(scene, log, contentRoot: null);
         using var world = new World(log, new MemoryKeyValueStore());
         UiSystem.Install(world).TextMeasure = ui;
         Build(world, options.BenchObjects);

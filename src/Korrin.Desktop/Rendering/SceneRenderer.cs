@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
+using RawImage = Korrin.Engine.Ui.RawImage;
 using Raylib_cs;
 using EngineCamera = Korrin.Engine.Rendering.Camera;
 
@@ -116,14 +117,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (screenCameras == 0) Raylib.ClearBackground(new Color(24, 28, 36, 255));
-        if (++_framesSincePurge >= 120) Purge();
+        if (++_framesSincePurge >= 120) Purge(world);
         return drawn;
     }
 
     /// <summary>Frees the GPU copies of textures no camera drew into lately and of terrains that were destroyed (after a scene change).</summary>
-    private void Purge()
+    private void Purge(World world)
     {
         _framesSincePurge = 0;
+        // A picture drawn once (a menu portrait) stays while a raw image of the scene holds it, shown or not.
+        foreach (var image in world.FindObjectsOfType<RawImage>(includeInactive: true))
+            if (image.Texture is { } held) _targetsUsed.Add(held);
         _staleTargets.Clear();
         foreach (var tex in _targets.Keys)
             if (!_targetsUsed.Contains(tex)) _staleTargets.Add(tex);

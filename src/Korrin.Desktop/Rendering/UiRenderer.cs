@@ -1,27 +1,33 @@
 using System.Numerics;
 using System.Text;
+using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Ui;
+using Korrin.Game.Ui;
 using Raylib_cs;
 using UiRect = Korrin.Engine.Ui.Rect;
 
 namespace Korrin.Desktop.Rendering;
 
-/// <summary>Draws the interface's draw list with the default font; also measures text for its layout.</summary>
-internal sealed unsafe class UiRenderer : ITextMeasure
+/// <summary>Draws the interface's draw list with the interface font; also measures text for its layout.</summary>
+internal sealed unsafe class UiRenderer : ITextMeasure, IDisposable
 {
     private readonly SceneRenderer _scene;
     private readonly Font _font;
     private readonly byte[] _utf8 = new byte[4096];
     private readonly Stack<UiRect> _clips = new();
 
-    public UiRenderer(SceneRenderer scene)
+    private readonly bool _ownFont;
+
+    public UiRenderer(SceneRenderer scene, Log log, string? contentRoot)
     {
         _scene = scene;
-        _font = Raylib.GetFontDefault();
+        _font = UiFont.Load(log, contentRoot, UiTexts.All);
+        _ownFont = UiFont.IsTrueType;
     }
 
-    private static float Spacing(float size) => MathF.Max(1, size / 10);
+    // The built-in pixel font needs room between its letters; a TrueType font brings its own.
+    private float Spacing(float size) => _ownFont ? 0 : MathF.Max(1, size / 10);
 
     /// <summary>Encodes a slice as a zero-terminated UTF-8 string in the shared buffer (no allocation).</summary>
     private int Encode(string text, int start, int length)
@@ -83,6 +89,11 @@ internal sealed unsafe class UiRenderer : ITextMeasure
             }
         }
         if (_clips.Count > 0) Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont) Raylib.UnloadFont(_font);
     }
 
     private static void Scissor(UiRect r) =>

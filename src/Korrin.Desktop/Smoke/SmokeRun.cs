@@ -4,6 +4,7 @@ using Korrin.Engine.Input;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
+using Korrin.Game.Ui;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 using Key = Korrin.Engine.Input.Key;
@@ -46,6 +47,19 @@ internal sealed class SmokeRun
     private Korrin.Game.Items.ItemData? _pile;
     private int _pileCountBefore;
 
+    private bool _characterMade, _characterChosen;
+
+    /// <summary>A fresh data folder has no character yet: make one of the first preset, as a player would on the first screen.</summary>
+    private void MakeFirstCharacter()
+    {
+        var creator = _world.FindObjectOfType<CharacterCreatorCanvas>();
+        if (_characterMade || creator is null) return;
+        _characterMade = true;
+        if (creator.Characters.Length > 0) return;
+        creator.SelectCreateCharacter(0);
+        creator.CreateCharacter();
+    }
+
     private enum Stage { Axes, Menu, Clicking, InScene, BackToMenu, Hosting, Posed, PickedUp, Armed, Fired, InGameMenu, Leaving }
 
     public SmokeRun(World world, string dir, Log log)
@@ -85,6 +99,7 @@ internal sealed class SmokeRun
                 }
                 break;
             case Stage.Menu:
+                if (t >= 0.4f) MakeFirstCharacter();
                 if (t >= 0.8f) Shoot("1-menu");
                 if (t >= 1.0f)
                 {
@@ -129,6 +144,12 @@ internal sealed class SmokeRun
                 }
                 break;
             case Stage.BackToMenu:
+                // Choosing the character shown first leads to the game choices.
+                if (t >= 0.5f && !_characterChosen)
+                {
+                    _characterChosen = true;
+                    _world.FindObjectOfType<CharacterBadge>()?.PlayThisCharacter();
+                }
                 if (t >= 1.0f)
                 {
                     var single = _world.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "SingleButton");

@@ -89,6 +89,10 @@ public sealed class ContentLibrary
 
     public bool HasTable(string name) => _tables.ContainsKey(name);
 
+    /// <summary>Whether the template exists and its root object carries a component of type <typeparamref name="T"/>.</summary>
+    public bool TemplateHasComponent<T>(string name) where T : class =>
+        _templates.TryGetValue(name, out var t) && t.Components.Exists(c => typeof(T).IsAssignableFrom(c.Type));
+
     /// <summary>Reads <c>data/&lt;name&gt;.json</c> into <typeparamref name="T"/>.</summary>
     public T LoadTable<T>(string name)
     {
@@ -96,7 +100,9 @@ public sealed class ContentLibrary
         try
         {
             using var stream = File.OpenRead(file);
-            return JsonSerializer.Deserialize<T>(stream, JsonFormats.Options) ?? throw new ContentException($"{Rel(this, file)}: the table is empty");
+            var table = JsonSerializer.Deserialize<T>(stream, JsonFormats.Options) ?? throw new ContentException($"{Rel(this, file)}: the table is empty");
+            if (DeclaredNulls.Find(table, declared: null) is { } where) throw new ContentException($"{Rel(this, file)}: got null{where}");
+            return table;
         }
         catch (JsonException ex)
         {
@@ -190,8 +196,8 @@ public sealed class ContentLibrary
             {
                 switch (p.Name)
                 {
-                    case "name": def.Name = p.Value.GetString(); break;
-                    case "tag": def.Tag = p.Value.GetString(); break;
+                    case "name": def.Name = Text(p.Value); break;
+                    case "tag": def.Tag = Text(p.Value); break;
                     case "layer": def.Layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : Layers.IndexOf(p.Value.GetString() ?? ""); break;
                     case "active": def.Active = p.Value.GetBoolean(); break;
                     case "position": def.Position = p.Value.Deserialize<Vector3>(JsonFormats.Options); break;
@@ -199,7 +205,7 @@ public sealed class ContentLibrary
                     case "scale": def.Scale = p.Value.Deserialize<Vector3>(JsonFormats.Options); break;
                     case "template":
                         if (isTemplateRoot) throw new ContentException($"{Where()}: a template cannot itself be an instance of a template");
-                        def.Template = p.Value.GetString();
+                        def.Template = Text(p.Value);
                         break;
                     case "components":
                         foreach (var c in p.Value.EnumerateArray()) def.Components.Add(ReadComponent(file, Where(), c));
@@ -223,6 +229,10 @@ public sealed class ContentLibrary
         if (def.Layer is < 0 or > 31) throw new ContentException($"{Where()}: setting 'layer': must be 0..31 or a known layer name");
         return def;
     }
+
+    /// <summary>A text setting; null or any other kind of value is an error like a wrong type.</summary>
+    private static string Text(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new InvalidOperationException($"expected text, got {value.ValueKind.ToString().ToLowerInvariant()}");
 
     private ComponentDef ReadComponent(string file, string where, JsonElement e)
     {
@@ -358,7 +368,7 @@ public sealed class ContentLibrary
         public List<FieldSetting> Fields { get; } = [];
     }
 
-    private enum RefKind { None, Object, Component, Template }
+    private enum RefKind { None, Object, Transform, Component, Template }
 
     private sealed class FieldSetting
     {
@@ -397,6 +407,8 @@ public sealed class ContentLibrary
             catch (JsonException ex) { throw new ContentException($"{at}: expected {Describe(type)} ({ex.Message})", ex); }
             catch (NotSupportedException ex) { throw new ContentException($"{at}: {Describe(type)} cannot be read from content ({ex.Message})", ex); }
             if (converted is null && type.IsValueType) throw new ContentException($"{at}: expected {Describe(type)}, got null");
+            if (DeclaredNulls.Find(converted, DeclaredNulls.Of(field)) is { } where)
+                throw new ContentException($"{at}: expected {Describe(type)}, got null{where}");
             return new FieldSetting
             {
                 Field = field,
@@ -439,7 +451,12 @@ public sealed class ContentLibrary
                     if (target is not null) break;
                 }
             if (target is null) return null;
-            return ElementKind == RefKind.Object ? target : target.GetComponent(ElementType!);
+            return ElementKind switch
+            {
+                RefKind.Object => target,
+                RefKind.Transform => target.Transform,
+                _ => target.GetComponent(ElementType!),
+            };
         }
 
         private static (bool, Type?) ListElement(Type type)
@@ -451,6 +468,7 @@ public sealed class ContentLibrary
 
         private static RefKind KindOf(Type t) =>
             t == typeof(GameObject) ? RefKind.Object :
+            t == typeof(Transform) ? RefKind.Transform :
             t == typeof(TemplateRef) ? RefKind.Template :
             typeof(Component).IsAssignableFrom(t) ? RefKind.Component : RefKind.None;
 

@@ -1,6 +1,8 @@
 
 namespace Korrin.Game.Characters;
 
+using Korrin.Game.Core;
+
 /// <summary>
 /// A hit box: a collider of a character or object that turns a <see cref="DamagePackage"/>
 /// into damage on the <see cref="DamageManager"/> of its root object, reduced by the armour
@@ -49,12 +51,26 @@ public class HitMark : Component
     /// <summary>Receiver of "OnHit".</summary>
     public void OnHit(DamagePackage pack)
     {
-        if (DamageManage != null) DamageManage.ApplyDamage(DamageFor(pack.Damage), pack.Direction, pack.ID, pack.Team);
+        if (DamageManage != null)
+        {
+            DamageManage.ApplyDamage(DamageFor(pack.Damage), pack.Direction, pack.ID, pack.Team);
+            ShowHitMarker(pack.ID);
+        }
         ParticleFX(pack.Position, pack.Normal);
     }
 
-    /// <summary>Receiver of "OnHitTest": a hit that only shows its effect.</summary>
-    public void OnHitTest(DamagePackage pack) => ParticleFX(pack.Position, pack.Normal);
+    /// <summary>Receiver of "OnHitTest": a hit that only shows its effect and the shooter's hit marker.</summary>
+    public void OnHitTest(DamagePackage pack)
+    {
+        if (DamageManage != null) ShowHitMarker(pack.ID);
+        ParticleFX(pack.Position, pack.Normal);
+    }
+
+    /// <summary>The local player fired this hit: the crosshair shows its hit marker.</summary>
+    private static void ShowHitMarker(int attackerId)
+    {
+        if (Korrin.gameManager is { } game && game.PlayerNetID == attackerId && attackerId >= 0) Korrin.Hud?.ShowHit();
+    }
 
     public void ParticleFX(Vector3 position, Vector3 normal)
     {

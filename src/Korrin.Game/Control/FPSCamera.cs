@@ -79,7 +79,7 @@ public class FPSCamera : Component
             var free = new Vector3(FreeViewOffset.X * ThirdViewInvert, FreeViewOffset.Y, FreeViewOffset.Z);
             if (IsThirdView)
             {
-                if (camera is not null) camera.LocalPosition = Vector3.Lerp(camera.LocalPosition, third, MathUtil.Clamp01(30 * dt));
+                if (camera is not null) camera.LocalPosition = KeepOutOfWalls(Vector3.Lerp(camera.LocalPosition, third, MathUtil.Clamp01(30 * dt)));
                 item.LocalScale = Vector3.Zero;
             }
             if (IsFreeView)
@@ -106,6 +106,31 @@ public class FPSCamera : Component
         item.LocalPosition = Vector3.Lerp(item.LocalPosition, positionTmpOffset - swayOffset + aimOffset, MathUtil.Clamp01(5 * dt));
         rootDirTmp = root.Forward;
         fpsDirTmp = Transform.Forward;
+    }
+
+    /// <summary>Distance kept between the over-the-shoulder camera and a wall behind the character, metres.</summary>
+    public const float WallMargin = 0.2f;
+
+    /// <summary>
+    /// A local camera position pulled in towards the head when a wall, the ground or a roof lies
+    /// between the head and that position, so the camera never looks from inside or behind them.
+    /// </summary>
+    public Vector3 KeepOutOfWalls(Vector3 local)
+    {
+        var length = local.Length();
+        if (length < 1e-4f) return local;
+        var direction = Vector3.Transform(local / length, Transform.Rotation);
+        PhysicsWorld.Of(World).RaycastAll(Transform.Position, direction, _hits, length + WallMargin);
+        var root = GameObject.Root;
+        var free = length + WallMargin;
+        foreach (var hit in _hits)
+        {
+            if (hit.Collider == null || hit.Collider.IsTrigger || ReferenceEquals(hit.Collider.GameObject.Root, root)) continue;
+            free = MathF.Min(free, hit.Distance);
+        }
+        _hits.Clear();
+        var allowed = MathF.Max(0, free - WallMargin);
+        return allowed >= length ? local : local * (allowed / length);
     }
 
     /// <summary>Over the shoulder, rays converge on what the screen centre shows (when it is roughly ahead).</summary>

@@ -68,8 +68,27 @@ public class FPSController : Component
 
     private bool _initialised;
 
+    /// <summary>The enabled controllers of one world, so the local player's is found without searching the scene.</summary>
+    private sealed class Registry
+    {
+        public readonly List<FPSController> Controllers = [];
+    }
+
+    private static Registry RegistryOf(World world)
+    {
+        var r = world.GetService<Registry>();
+        if (r is null) world.SetService(r = new Registry());
+        return r;
+    }
+
+    /// <summary>The controllers enabled in <paramref name="world"/> now.</summary>
+    public static IReadOnlyList<FPSController> EnabledIn(World world) => RegistryOf(world).Controllers;
+
+    protected override void OnDisable() => RegistryOf(World).Controllers.Remove(this);
+
     protected override void OnEnable()
     {
+        RegistryOf(World).Controllers.Add(this);
         if (_initialised) return;
         _initialised = true;
         character = GetComponent<CharacterSystem>();
@@ -222,6 +241,7 @@ public class FPSController : Component
 
     public void Reload()
     {
+        AdvertisingSystem.ADShowCpVideoAd();
         Log.Info("Reload");
         FPSItem()?.SendMessage("Reload");
     }
@@ -250,7 +270,11 @@ public class FPSController : Component
 
     public void Sit() => character?.Sit();
 
-    public void SwithView() => PlayerView?.SwithView();
+    public void SwithView()
+    {
+        AdvertisingSystem.ADShowCpVideoAd();
+        PlayerView?.SwithView();
+    }
 
     public void SwithSideView() => PlayerView?.SwithViewSide();
 

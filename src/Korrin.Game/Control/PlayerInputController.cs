@@ -23,6 +23,7 @@ public class PlayerInputController : Component
             if (input.GetButtonDown(GameInputBindings.Menu))
             {
                 TogglePanel("InGameMenu");
+                AdvertisingSystem.ShowPauseAD();
                 SetPointerLocked(input, !MouseLock.MouseLocked);
             }
             if (input.GetButtonDown(GameInputBindings.Scoreboard)) TogglePanel("Scoreboard");
@@ -66,8 +67,10 @@ public class PlayerInputController : Component
     {
         if (Qualifies(_controller)) return _controller;
         _controller = null;
-        foreach (var c in World.FindObjectsOfType<FPSController>())
+        var enabled = FPSController.EnabledIn(World);
+        for (var i = 0; i < enabled.Count; i++) // not foreach: the interface's enumerator would be garbage each frame
         {
+            var c = enabled[i];
             if (!Qualifies(c)) continue;
             _controller = c;
             if (!MouseLock.IsMobileControl) SetPointerLocked(input, true);

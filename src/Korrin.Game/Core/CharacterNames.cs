@@ -1,3 +1,5 @@
+using Korrin.Engine.Text;
+
 namespace Korrin.Game.Core;
 
 /// <summary>
@@ -15,6 +17,6 @@ public static class CharacterNames
             if (ch is '^' or ',' or '|') return $"the name must not contain '{ch}'";
             if (char.IsControl(ch)) return "the name must not contain control characters";
         }
-        return null;
+        return DisplayNames.Problem(name) is { } shown ? "the name is refused: " + shown : null;
     }
 }

@@ -8,6 +8,9 @@ public sealed class CharacterPreset
 {
     /// <summary>Name of the character object template.</summary>
     public string Character = "";
+
+    /// <summary>Name of the template of the character's look alone (no behaviour), shown by the menus.</summary>
+    public string Model = "";
     public string Icon = "";
     public string Name = "";
     public string Description = "";

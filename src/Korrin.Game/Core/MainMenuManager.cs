@@ -116,6 +116,12 @@ public sealed class MainMenuManager : PanelsManager
     /// <summary>Cancels a connection attempt.</summary>
     public void ConnectingDeny() => Korrin.gameNetwork?.Disconnect();
 
+    /// <summary>The button for more games: the host shows its page of other games.</summary>
+    public void MoreGame() => AdvertisingSystem.ADShowMoreExciting();
+
+    /// <summary>The privacy-policy button: the host shows the policy.</summary>
+    public void YinSiZhengCe() => AdvertisingSystem.YinSiZhengCe();
+
     public void ExitGame()
     {
         Korrin.gameNetwork?.Disconnect();

@@ -186,9 +186,9 @@ public class PlayerSave : Component, ICharacterSaveStore
         FPSItemIndex = Store.GetInt(FpsIndexPrefix + hasKey),
         Position = Store.GetString(PositionPrefix + hasKey),
         LevelName = Store.GetString(LevelPrefix + hasKey),
-        Food = ByteOrZero(Store.GetInt(FoodPrefix + hasKey)),
-        Water = ByteOrZero(Store.GetInt(WaterPrefix + hasKey)),
-        Health = ByteOrZero(Store.GetInt(HealthPrefix + hasKey)),
+        Food = ClampToByte(Store.GetInt(FoodPrefix + hasKey)),
+        Water = ClampToByte(Store.GetInt(WaterPrefix + hasKey)),
+        Health = ClampToByte(Store.GetInt(HealthPrefix + hasKey)),
     };
 
     // ---- the save text ----
@@ -254,15 +254,19 @@ public class PlayerSave : Component, ICharacterSaveStore
     private static bool TryReadInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, Invariant, out value);
 
-    /// <summary>A level 0..255; a number outside that range reads as 0, a text that is no number fails.</summary>
+    /// <summary>A level 0..255; a number outside that range reads as the nearer end, a text that is no number fails.</summary>
     private static bool TryReadLevel(string text, out byte value)
     {
         var ok = TryReadInt(text, out var number);
-        value = ByteOrZero(number);
+        value = ClampToByte(number);
         return ok;
     }
 
-    private static byte ByteOrZero(int value) => value is >= 0 and <= 255 ? (byte)value : (byte)0;
+    /// <summary>
+    /// A level kept in a byte: too much reads as the most (then capped at the character's
+    /// maximum), below nothing as nothing; reading 0 for too much would load a healthy character dead.
+    /// </summary>
+    private static byte ClampToByte(int value) => (byte)Math.Clamp(value, 0, 255);
 
     /// <summary>x, y and z written in the general format with "." as the decimal mark.</summary>
     public static string PositionText(Vector3 position) =>

@@ -180,6 +180,23 @@ public sealed class ItemManager : Component
 
     // ---- content ----
 
+    /// <summary>
+    /// What is wrong with the item table of <paramref name="content"/>, or null when every entry
+    /// names a template with an <see cref="ItemData"/>. The program checks this before it starts:
+    /// without a whole item database no inventory, save or pile can be read.
+    /// </summary>
+    public static string? CheckItemTable(ContentLibrary content, string table = "items")
+    {
+        if (!content.HasTable(table)) return $"data table '{table}' does not exist";
+        string[] names;
+        try { names = content.LoadTable<ItemTable>(table).Items; }
+        catch (ContentException ex) { return ex.Message; }
+        for (var i = 0; i < names.Length; i++)
+            if (!content.TemplateHasComponent<ItemData>(names[i]))
+                return $"entry {i} of data table '{table}' ('{names[i]}') is not a template with an ItemData";
+        return null;
+    }
+
     private ItemData[] LoadDefinitions()
     {
         var content = World.Content;

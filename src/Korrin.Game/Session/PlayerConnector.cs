@@ -135,7 +135,7 @@ public partial class PlayerConnector : NetworkBehaviour
             Log.Warning($"connection {sender} asked for a second character; refused");
             return;
         }
-        Korrin.gameNetwork?.RequestSpawnPlayer(position, connectid, userid, PlayerNames.Clean(usename), characterindex, characterkey, team, spawn, sender);
+        Korrin.gameNetwork?.RequestSpawnPlayer(position, connectid, userid, PlayerNames.Clean(usename, Log, $"connection {sender}"), characterindex, characterkey, team, spawn, sender);
         Server?.Destroy(GameObject);
     }
 

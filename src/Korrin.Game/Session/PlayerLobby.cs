@@ -119,7 +119,9 @@ public partial class PlayerLobby : NetworkLobbyPlayer
     [Command]
     private void CmdNameChanged(string name)
     {
-        playerName = PlayerNames.Clean(name);
+        var clean = PlayerNames.Clean(name, Log, $"connection {CommandSender}");
+        if (clean.Length == 0 && !string.IsNullOrEmpty(name)) return; // refused: the name stays
+        playerName = clean;
         Name?.Text = playerName;
     }
 

@@ -3,7 +3,7 @@ using Korrin.Engine.Ui;
 namespace Korrin.Game.Ui;
 
 /// <summary>
-/// A marker on the minimap: a square with a nose on the side it faces. The heading is the z angle
+/// A marker on the minimap: a square with an arrow on the side it faces. The heading is the z angle
 /// of its object's rotation (as the minimap turns it), 0 pointing up the map.
 /// </summary>
 public sealed class MapMarker : Widget
@@ -20,10 +20,15 @@ public sealed class MapMarker : Widget
         // Local z angle: minus the heading, so the nose goes clockwise as the player turns right.
         var q = Transform.LocalRotation;
         var angle = -MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));
+        // The heading arrow: squares shrinking outward from the centre along the heading.
         var c = rect.Center;
-        var reach = MathF.Max(rect.Width, rect.Height) * 0.9f;
-        var nose = new Vector2(c.X + MathF.Sin(angle) * reach, c.Y - MathF.Cos(angle) * reach);
-        var size = MathF.Max(3, rect.Width * 0.45f);
-        list.Fill(new Rect(nose.X - size / 2, nose.Y - size / 2, size, size), NoseColor);
+        var heading = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        var width = MathF.Max(rect.Width, rect.Height);
+        for (var i = 0; i < 3; i++)
+        {
+            var at = c + heading * (width * (0.55f + 0.35f * i));
+            var size = MathF.Max(2, width * (0.5f - 0.12f * i));
+            list.Fill(new Rect(at.X - size / 2, at.Y - size / 2, size, size), NoseColor);
+        }
     }
 }

@@ -67,7 +67,6 @@ public class MobileController : Component
     {
         var controller = PlayingController();
         if (controller == null) return;
-        AdvertisingSystem.ADShowVideo();
         controller!.SwithView();
     }
 

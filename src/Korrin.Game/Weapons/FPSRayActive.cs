@@ -19,6 +19,9 @@ public class FPSRayActive : Component
     /// <summary>Objects with these tags stop a pellet.</summary>
     public string[] DestroyerTag = ["scene"];
 
+    /// <summary>Mark left where a pellet hits something that is not a hit box (walls, ground, cars); hit boxes show their own effect.</summary>
+    public TemplateRef? ImpactFX;
+
     private readonly List<RaycastHit> _hits = [];
     private readonly List<Collider> _overlaps = [];
 
@@ -79,6 +82,7 @@ public class FPSRayActive : Component
                 var target = hit.GameObject;
                 if (!tagCheck(target) || target == GameObject || target.Root == root) continue;
                 target.SendMessage(message, new DamagePackage { Position = hit.Point, Direction = d, Normal = hit.Normal, Damage = damage, ID = id, Team = team });
+                if (target.GetComponent<HitMark>() is null) ShowImpact(hit.Point, hit.Normal);
                 any = true;
                 count++;
                 if (tagDestroyerCheck(target)) break;
@@ -86,6 +90,14 @@ public class FPSRayActive : Component
         }
         _hits.Clear();
         return any;
+    }
+
+    private void ShowImpact(Vector3 point, Vector3 normal)
+    {
+        var forward = MathUtil.SafeNormalize(normal);
+        if (ImpactFX is null || forward == Vector3.Zero) return;
+        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        WeaponEffect.Spawn(World, ImpactFX, point, MathUtil.LookRotation(forward, up));
     }
 
     /// <summary>A melee sweep: every collider within <paramref name="size"/> metres and inside the cone of <paramref name="dot"/> is hit once.</summary>

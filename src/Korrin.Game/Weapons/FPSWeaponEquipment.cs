@@ -260,11 +260,9 @@ public class FPSWeaponEquipment : FPSItemEquipment
 
     private void ShowMuzzleFlash()
     {
-        if (MuzzleFX is null || MuzzlePoint == null) return;
-        var flash = World.Instantiate(MuzzleFX.Name, MuzzlePoint.Position, MuzzlePoint.Rotation);
-        if (flash == null) return;
-        flash.SetParent(GameObject, worldPositionStays: true);
-        Destroy(flash, 2);
+        if (MuzzlePoint == null) return;
+        // It follows the muzzle for the few frames it shows.
+        WeaponEffect.Spawn(World, MuzzleFX, MuzzlePoint.Position, MuzzlePoint.Rotation)?.SetParent(MuzzlePoint.GameObject, worldPositionStays: true);
     }
 
     // Local decoration only: these do not follow the seeded pellets.
@@ -277,7 +275,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
             var d = Pointer.Forward + new Vector3(r.Range(-s, s), r.Range(-s, s), r.Range(-s, s)) * 0.001f * spreadmult;
             if (ProjectileFX is null || fpsController == null) continue;
             var up = MathF.Abs(Vector3.Dot(MathUtil.SafeNormalize(d), Vector3.UnitY)) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
-            World.Instantiate(ProjectileFX.Name, Pointer.Position + d * 5, MathUtil.LookRotation(MathUtil.SafeNormalize(d), up));
+            WeaponEffect.Spawn(World, ProjectileFX, Pointer.Position + d * 5, MathUtil.LookRotation(MathUtil.SafeNormalize(d), up));
         }
     }
 
@@ -387,7 +385,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
     // Renderers are switched only when the state changes, not every frame.
     private void Show(bool visible)
     {
-        Hide(visible);
+        // A view that is not drawn on this device (an AI's) keeps its renderers off.
+        Hide(visible && IsVisible);
         _shown = visible;
     }
 

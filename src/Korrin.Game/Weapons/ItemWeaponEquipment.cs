@@ -14,6 +14,10 @@ public class ItemWeaponEquipment : ItemEquipment
     public CharacterSystem? character;
 
     public TemplateRef? MuzzleFX;
+
+    /// <summary>Where the flash shows and the tracers start; the model's own transform when unset.</summary>
+    public Transform? MuzzlePoint;
+
     public TemplateRef? ProjectileFX;
 
     public AudioSource? audioSource;
@@ -39,15 +43,8 @@ public class ItemWeaponEquipment : ItemEquipment
     {
         TracersShown = 0;
         if (audioSource != null && audioSource.Enabled && SoundFire.Length > 0) audioSource.PlayOneShot(SoundFire);
-        if (MuzzleFX is not null)
-        {
-            var flash = World.Instantiate(MuzzleFX.Name, Transform.Position, Transform.Rotation);
-            if (flash != null)
-            {
-                flash.SetParent(GameObject, worldPositionStays: true);
-                Destroy(flash, 2);
-            }
-        }
+        var muzzle = MuzzlePoint != null && !MuzzlePoint.GameObject.IsDestroyed ? MuzzlePoint : Transform;
+        WeaponEffect.Spawn(World, MuzzleFX, muzzle.Position, muzzle.Rotation)?.SetParent(muzzle.GameObject, worldPositionStays: true);
         if (ProjectileFX is null || num >= 2) return;
         _random.Reseed(seed);
         for (var i = 0; i < num; i++)
@@ -56,7 +53,7 @@ public class ItemWeaponEquipment : ItemEquipment
             var forward = MathUtil.SafeNormalize(d);
             if (forward == Vector3.Zero) continue;
             var up = MathF.Abs(Vector3.Dot(forward, Vector3.UnitY)) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
-            World.Instantiate(ProjectileFX.Name, Transform.Position, MathUtil.LookRotation(forward, up));
+            WeaponEffect.Spawn(World, ProjectileFX, muzzle.Position, MathUtil.LookRotation(forward, up));
             TracersShown++;
         }
     }

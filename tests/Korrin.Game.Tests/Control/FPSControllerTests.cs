@@ -204,17 +204,38 @@ public sealed class FPSControllerTests : IDisposable
         Assert.Equal(Vector3.One, _player.Head.FPSItemView!.Transform.LocalScale);
 
         var changes = _player.Root.AddComponent<ViewChangeRecorder>();
+        // Above the ground: an offset below it would be pulled in by the ground.
+        _player.Head.ThirdViewOffset = new Vector3(1, 0.5f, -4);
         _player.Controller.SwithView();
         Frames(10);
         Assert.True(_player.Body.ActiveSelf);
         Assert.True(_player.Head.IsThirdView);
         Assert.Equal(Vector3.Zero, _player.Head.FPSItemView!.Transform.LocalScale);
-        Assert.True(Vector3.Distance(new Vector3(1, -2, -4), _player.Camera.Transform.LocalPosition) < 0.02f, $"{_player.Camera.Transform.LocalPosition}");
+        Assert.True(Vector3.Distance(new Vector3(1, 0.5f, -4), _player.Camera.Transform.LocalPosition) < 0.02f, $"{_player.Camera.Transform.LocalPosition}");
         Assert.Equal(1, changes.Count);
 
         _player.Controller.SwithSideView();
         Frames(10);
         Assert.Equal(-1, _player.Camera.Transform.LocalPosition.X, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0, 0.5f, -4, 1.5f)]    // a wall 1.5 m behind the head
+    [InlineData(0, -2, -4, 0)]          // below the ground: the ground under the feet
+    public void TheOverTheShoulderCamera_StopsShortOfWhatLiesBetweenItAndTheHead(float x, float y, float z, float wallBehind)
+    {
+        if (wallBehind > 0)
+        {
+            var head = _player.Head.Transform.Position;
+            _level.Box(head + new Vector3(0, 0, -wallBehind - 0.1f), new Vector3(10, 10, 0.2f), "wall");
+        }
+        _player.Head.ThirdViewOffset = new Vector3(x, y, z);
+        _player.Controller.SwithView();
+        Frames(20);
+        var camera = _player.Camera.Transform.Position;
+        var eye = _player.Head.Transform.Position;
+        if (wallBehind > 0) Assert.InRange(eye.Z - camera.Z, wallBehind - FPSCamera.WallMargin - 0.05f, wallBehind - FPSCamera.WallMargin + 0.05f);
+        else Assert.True(camera.Y > 0.05f && camera.Z < eye.Z - 1, $"camera at {camera}, under the ground or not behind");
     }
 
     [Fact]

@@ -105,6 +105,39 @@ public sealed class PlayerInputTests : IDisposable
     }
 
     [Fact]
+    public void CharacterThatBecomesThePlayersLater_IsPickedUpAndDriven()
+    {
+        var rig = new PlayerRig(_level, new Vector3(0, 0.05f, 0), mine: false);
+        _script.Hold(Key.W, 0.1f, 3f);
+        _level.Seconds(0.5f);
+        Assert.Equal(0, rig.Root.Transform.Position.Z, 0.01f);
+        rig.Root.GetComponent<LocalCharacter>()!.Mine = true;
+        _level.Seconds(1.5f);
+        Assert.True(rig.Root.Transform.Position.Z > 1, $"walked to {rig.Root.Transform.Position.Z}");
+        Assert.True(MouseLock.MouseLocked);
+    }
+
+    [Fact]
+    public void NoPlayingCharacter_LookingForOneEachFrame_AllocatesNothing()
+    {
+        _ = new PlayerRig(_level, new Vector3(0, 0.05f, 0), mine: false);
+        for (var i = 0; i < 300; i++) _level.World.CreateObject("prop " + i);
+        var input = _level.World.FindObjectsOfType<PlayerInputController>().Single();
+
+        long PerFrame(bool inputOn)
+        {
+            input.Enabled = inputOn;
+            _level.Steps(30);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _level.Steps(100);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        }
+        var without = PerFrame(false);
+        var with = PerFrame(true);
+        Assert.True(with - without < 16, $"{with} bytes a frame with the input, {without} without");
+    }
+
+    [Fact]
     public void ViewKey_SwitchesToThirdPerson_AndBack()
     {
         var player = new PlayerRig(_level, new Vector3(0, 0.05f, 0));

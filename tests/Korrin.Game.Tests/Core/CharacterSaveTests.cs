@@ -116,7 +116,9 @@ public sealed class CharacterSaveTests : IDisposable
 
     [Theory]
     [InlineData("250", "250", "250", 100, 80, 90)]   // above the maxima: clamped to them
-    [InlineData("300", "-1", "70", 0, 0, 70)]        // outside 0..255: read as 0
+    [InlineData("300", "-1", "70", 100, 0, 70)]      // outside 0..255: the nearer end, then the maximum
+    [InlineData("40", "50", "300", 40, 50, 90)]      // health above a byte: full, not dead
+    [InlineData("40", "50", "-3", 40, 50, 0)]
     public void LevelsFromASave_AreKeptWithinTheirMaxima(string food, string water, string health, int hungry, int drink, int hp)
     {
         _w.Needs.WaterMax = 80;
@@ -127,12 +129,16 @@ public sealed class CharacterSaveTests : IDisposable
     }
 
     [Fact]
-    public void LevelsOutsideAByteInTheStore_ReadAsZero()
+    public void LevelsOutsideAByteInTheStore_ReadAsTheNearerEnd_AndLoadWithinTheMaxima()
     {
+        _w.Character.HPmax = 90;
         _w.Store.SetInt("HEALTH" + _w.Suffix(), 256);
         _w.Store.SetInt("FOOD" + _w.Suffix(), -5);
+        _w.Store.SetInt("WATER" + _w.Suffix(), 30);
         var read = _w.Saves.ReadData(_w.Suffix());
-        Assert.Equal((0, 0), (read.Health, read.Food));
+        Assert.Equal((255, 0), (read.Health, read.Food));
+        _w.Saves.LoadPlayer(_w.Character);
+        Assert.Equal(90, _w.Character.HP);
     }
 
     [Theory]

@@ -137,6 +137,8 @@ public sealed class ItemDatabaseContentTests
 
             Assert.Empty(db.ItemsList);
             Assert.Contains(g.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("item database not built", StringComparison.Ordinal));
+            Assert.NotNull(ItemManager.CheckItemTable(content)); // and the program refuses to start on it
+            Assert.Null(ItemManager.CheckItemTable(GameWorld.Content));
         }
         finally
         {

@@ -14,6 +14,11 @@ public sealed class LobbyInputTests
     [InlineData("|||||,", "")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwx")]
     [InlineData(null, "")]
+    [InlineData("\u202Eevil", "")]                 // a direction control: refused whole
+    [InlineData("\u200B\u200D", "")]              // nothing visible
+    [InlineData("\u3164", "")]                    // a filler letter that draws blank
+    [InlineData("o\u0301\u0302\u0303\u0304\u0305", "")]
+    [InlineData("Zoe\u0301 Nguye\u0302\u0303n", "Zoe\u0301 Nguye\u0302\u0303n")]
     public void PlayerNames_LoseControlCharactersMarkupAndSeparators_AndAreCapped(string? raw, string clean) =>
         Assert.Equal(clean, PlayerNames.Clean(raw));
 

@@ -149,14 +149,14 @@ public sealed class LevelContentTests
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m => m.Name == name && m.GetParameters().Length == arity);
 
     [Fact]
-    public void MainMenu_LevelList_ShowsEveryLevel_AndPickingOneGoesBackHome()
+    public void MainMenu_LevelList_ShowsEveryLevel_AndPickingOneGoesBackToTheGameChoices()
     {
         using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
         g.LoadNow("splash");
         Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
         g.Step();
         var menu = MainMenuManager.menu!;
-        Assert.Equal("Home", menu.CurrentPanel);
+        menu.OpenPanelByName("EnterWorld");
 
         menu.OpenPanelByName("Levels");
         g.Step();
@@ -169,7 +169,7 @@ public sealed class LevelContentTests
 
         Assert.Equal("battleground", menu.SceneStart);
         Assert.Equal("battleground", g.World.Store.GetString(MainMenuManager.StartSceneKey));
-        Assert.Equal("Home", menu.CurrentPanel);
+        Assert.Equal("EnterWorld", menu.CurrentPanel);
         Assert.Contains("Battleground", g.World.Find("LevelName")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
         Assert.Empty(g.Warnings);
     }
@@ -204,27 +204,32 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void MainMenu_CharacterChoice_StepsThroughThePresets_AndBecomesTheCharacterToPlay()
+    public void MainMenu_CreatingACharacterFromAPreset_MakesItTheCharacterToPlay()
     {
         using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
         g.LoadNow("splash");
         g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10);
-        g.Step();
-        var chooser = g.World.FindObjectOfType<CharacterCreatorCanvas>()!;
-        chooser.NameField!.Text = "Cid";
-        chooser.PreviousPreset();
-        g.Step();
-        Assert.Equal(3, chooser.PresetIndex);
-        Assert.StartsWith("Doc", chooser.PresetName!.Text, StringComparison.Ordinal);
+        g.Step(2);
+        var menu = MainMenuManager.menu!;
+        Assert.Equal("CreateCharacter", menu.CurrentPanel);
+        var row = g.World.FindObjectsOfType<GUICharacterPresetLoader>().Single(r => !r.ChangeCharacter);
+        row.CharacterList[0].GetComponent<Button>()!.Click();
+        Assert.Equal("NewCharacter", menu.CurrentPanel);
+        var creator = g.World.FindObjectOfType<CharacterCreatorCanvas>()!;
+        creator.NameField!.Text = "Cid";
+        g.World.FindObjectsOfType<Button>().Single(b => b.Name == "NewCharacterCreate").Click();
+        g.Step(2);
 
-        chooser.SetCharacter();
-
+        Assert.Equal("Home", menu.CurrentPanel);
+        Assert.Equal(["Cid"], creator.Badges.Select(b => b.CharacterData.PlayerName));
+        creator.SetCharacter();
         Assert.Equal("Cid", Korrin.gameManager!.UserName);
-        Assert.Equal(3, Korrin.characterManager!.CharacterIndex);
+        Assert.Equal(0, Korrin.characterManager!.CharacterIndex);
         Assert.NotEqual("", Korrin.gameManager.CharacterKey);
         var key = Korrin.gameManager.CharacterKey;
-        chooser.SetCharacter();
+        creator.SetCharacter();
         Assert.Equal(key, Korrin.gameManager.CharacterKey);
+        Assert.Empty(g.Warnings);
     }
 
     [Theory]

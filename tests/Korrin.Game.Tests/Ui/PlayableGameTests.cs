@@ -23,8 +23,10 @@ public sealed class PlayableGameTests
         Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
         g.Step();
         var choice = g.World.FindObjectOfType<CharacterChoice>()!;
+        choice.SelectCreateCharacter(1);
         choice.NameField!.Text = "Cid";
-        choice.NextPreset();
+        choice.CreateCharacter();
+        g.Step(2);
 
         MainMenuManager.menu!.StartSinglePlayer();
         Assert.True(g.Test.StepUntil(() => g.World.FindObjectOfType<FPSController>() is { character.IsMine: true }, maxFrames: 300));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Physics;
+using Korrin.Engine.Scenes;
 using Korrin.Game.Tests.Items;
 
 namespace Korrin.Game.Tests.Weapons;
@@ -216,5 +217,33 @@ public sealed class HitTests : IDisposable
         Assert.True(o == null);
         var hit = Assert.Single(victim.Hits);
         Assert.Equal((40, 12, 0), (hit.Damage, hit.ID, hit.Team));
+    }
+
+    [Fact]
+    public void APelletLeavesAShortLivedMark_OnWallsButNotOnHitBoxes()
+    {
+        _w.World.Templates.Register("Mark", world =>
+        {
+            var mark = world.CreateObject("Mark");
+            mark.AddComponent<WeaponEffect>().LifeTime = 0.5f;
+            return mark;
+        });
+        _ray.ImpactFX = new TemplateRef("Mark");
+        var wall = _w.Target("Wall", Eye + new Vector3(0, 0, 5), new Vector3(2, 2, 0.2f));
+        var body = _w.World.CreateObject("Body");
+        body.Transform.Position = Eye + new Vector3(3, 0, 5);
+        body.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.2f);
+        body.AddComponent<HitMark>();
+        _w.Step();
+
+        _ray.ShootRay(Eye, Vector3.UnitZ, 1, 0, 0, 10, 100, 1, 1, 0);
+        _ray.ShootRay(Eye + new Vector3(3, 0, 0), Vector3.UnitZ, 1, 0, 0, 10, 100, 1, 1, 0);
+        var mark = Assert.Single(_w.World.AllObjects(), o => o.Name == "Mark");
+        // On the wall's face, turned out of it, at the point the pellet struck.
+        Assert.Equal(4.9f, mark.Transform.Position.Z, 3);
+        Assert.True(Vector3.Dot(mark.Transform.Forward, -Vector3.UnitZ) > 0.99f);
+
+        _w.Test.Seconds(0.6f);
+        Assert.DoesNotContain(_w.World.AllObjects(), o => o.Name == "Mark");
     }
 }

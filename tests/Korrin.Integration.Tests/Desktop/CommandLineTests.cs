@@ -95,6 +95,29 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void ItemTableNamingAMissingTemplate_RefusesToStart_WithOneLine()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(ContentLibrary.FindDefaultRoot()!, content);
+        var items = Path.Combine(content, "data", "items.json");
+        File.WriteAllText(items, File.ReadAllText(items).Replace("\"ItemAmmo9mm\",", "\"ItemAmmo9mm\", \"NoSuchItemTemplate\",", StringComparison.Ordinal));
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["KORRIN_CONTENT_DIR"] = content },
+            ["--server", "--seconds", "0.2", "--data", Path.Combine(_dir, "data")]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Single(r.Output.Split('\n'), l => l.Contains("'NoSuchItemTemplate'", StringComparison.Ordinal));
+        Assert.DoesNotContain("server mode", r.Output);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Fact]
     public void TheShippedScenes_LoadHeadless_WithTheMenuLinkedToTheTestScene()
     {
         var root = ContentLibrary.FindDefaultRoot()!;

@@ -88,6 +88,7 @@ public sealed class MenuLobbyTests : IDisposable
         var host = _peers.Add("host");
         Assert.True(_peers.StepUntil(() => host.Scene == "mainmenu", 600));
         _peers.Step(2);
+        host.MakeCharacter("Hana");
         host.Click("HostButton");
         host.Do(() => host.Widget<InputField>("HostPort").Text = port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.Click("HostStart");
@@ -102,6 +103,7 @@ public sealed class MenuLobbyTests : IDisposable
         var client = _peers.Add("client");
         Assert.True(_peers.StepUntil(() => client.Scene == "mainmenu", 600));
         _peers.Step(2);
+        client.MakeCharacter("Cole");
 
         client.Click("JoinButton");
         client.Do(() =>

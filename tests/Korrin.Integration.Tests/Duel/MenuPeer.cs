@@ -12,6 +12,7 @@ using Korrin.Game;
 namespace Korrin.Integration.Tests.Duel;
 
 using Korrin.Game.Core;
+using Korrin.Game.Ui;
 
 /// <summary>
 /// One copy of the game over the shipped content, started at the splash scene as the program
@@ -72,6 +73,18 @@ internal sealed class MenuPeer : ISteppedPeer
         World.FindObjectsOfType<T>().First(w => w.Name == name && w.GameObject.ActiveInHierarchy);
 
     public void Click(string button) => Do(() => Widget<Button>(button).Click());
+
+    /// <summary>On a fresh menu: creates a character of the first preset with that name and chooses it, which shows the game choices.</summary>
+    public void MakeCharacter(string name)
+    {
+        Do(() => World.FindObjectsOfType<GUICharacterPresetLoader>().Single(r => !r.ChangeCharacter).CharacterList[0].GetComponent<Button>()!.Click());
+        Do(() => Widget<InputField>("NewCharacterName").Text = name);
+        Click("NewCharacterCreate");
+        Step();
+        Step();
+        Do(() => World.FindObjectOfType<CharacterBadge>()!.PlayThisCharacter());
+        Step();
+    }
 
     public void Step() => Test.Step();
 

@@ -242,4 +242,27 @@ public sealed class TransportContractTests
         var stats = rig.Faults;
         Assert.True(stats.Lost > stats.Passed / 10 && stats.Duplicated > 0 && stats.Reordered > 0, "the faults must really have happened");
     }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Unreliable_DatagramLimit_SameOnEveryTransport_FullOneArrivesBiggerRefused(string transport)
+    {
+        using var rig = TransportRig.Create(transport);
+        var a = rig.AddConnectedClients(1)[0];
+        var id = rig.ConnectionIds.Single();
+        var limit = rig.Server.MaxUnreliablePayload(id);
+        Assert.Equal(Channels.DefaultUnreliablePayloadBytes, limit);
+        Assert.Equal(limit, a.Transport.MaxUnreliablePayload);
+
+        rig.Server.Send(id, Numbered(1, limit + 1), Channels.Unreliable);
+        a.Transport.Send(Numbered(2, limit + 1), Channels.Unreliable);
+        rig.Server.Send(id, Numbered(3, limit), Channels.Unreliable);
+        a.Transport.Send(Numbered(4, limit), Channels.Unreliable);
+        rig.StepUntil(() => a.Received.Count == 1 && rig.ServerReceived.Count == 1);
+        rig.StepFor(0.1);
+
+        Assert.Equal(3, NumberOf(a.Received.Single().Data));
+        Assert.Equal(4, NumberOf(rig.ServerReceived.Single().Data));
+        Assert.Equal(2, rig.Lines.Count(l => l.Level == Korrin.Engine.Diagnostics.LogLevel.Warning && l.Text.Contains("datagram limit", StringComparison.Ordinal)));
+    }
 }

@@ -584,14 +584,33 @@ public sealed class NetClient : INetworkObjectLookup, IDisposable
             _toServer.WriteBytes(message);
             return;
         }
-        var limit = Options.BatchLimit(channel);
-        if (channel == Channels.Unreliable && message.Length + 5 > limit)
+        var limit = Options.ReliableBatchBytes;
+        if (channel == Channels.Unreliable)
         {
-            Log.Warning($"client: message of {message.Length} bytes is too big for the unreliable channel; dropped");
-            return;
+            // A frame's unreliable messages go out in as many datagrams as they need.
+            limit = Transport?.MaxUnreliablePayload ?? Channels.DefaultUnreliablePayloadBytes;
+            if (!Outbox.FitsAlone(message.Length, limit))
+            {
+                WarnOversizedOnce(message.Length, limit);
+                channel = Channels.Reliable;
+                limit = Options.ReliableBatchBytes;
+            }
         }
         if (_outbox.WouldOverflow(channel, message.Length, limit)) FlushChannel(channel);
         _outbox.Append(channel, message);
+    }
+
+    private bool _warnedOversized;
+
+    /// <summary>
+    /// A message too big for one datagram would never arrive unreliably; the reliable channel
+    /// splits what it carries, so it goes there. Said once: the same message tends to repeat.
+    /// </summary>
+    private void WarnOversizedOnce(int length, int limit)
+    {
+        if (_warnedOversized) return;
+        _warnedOversized = true;
+        Log.Warning($"client: unreliable message of {length} bytes does not fit the {limit}-byte datagram; sent on the reliable channel (said once)");
     }
 
     private void SendFrame()

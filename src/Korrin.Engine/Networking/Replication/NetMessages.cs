@@ -77,8 +77,7 @@ public sealed class NetOptions
     /// <summary>Batches of the reliable channel are sent when they reach this size.</summary>
     public int ReliableBatchBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Largest batch on the unreliable channel (one datagram); bigger messages there are dropped.</summary>
-    public int UnreliableBatchBytes { get; set; } = 1200;
+    // Batches of the unreliable channel are as big as the transport says one datagram can carry.
 
     public int MaxStringBytes { get; set; } = NetworkWriter.DefaultMaxStringBytes;
 
@@ -98,8 +97,6 @@ public sealed class NetOptions
     public float ChatLinesPerSecond { get; set; } = 2f;
 
     public int ChatLineBurst { get; set; } = 5;
-
-    internal int BatchLimit(int channel) => channel == Channels.Unreliable ? UnreliableBatchBytes : ReliableBatchBytes;
 }
 
 /// <summary>Per-channel batches of outgoing messages of one connection.</summary>
@@ -107,12 +104,19 @@ internal sealed class Outbox
 {
     private readonly NetworkWriter[] _batches = [new NetworkWriter(1024), new NetworkWriter(256)];
 
+    /// <summary>Bytes a message's packed length takes in a batch, at most.</summary>
+    private const int LengthPrefixBytes = 5;
+
     public NetworkWriter Batch(int channel) => _batches[channel];
 
+    /// <summary>Whether a message fits a batch of <paramref name="limit"/> bytes on its own.</summary>
+    public static bool FitsAlone(int messageLength, int limit) => messageLength + LengthPrefixBytes <= limit;
+
+    /// <summary>Whether the message would take the channel's batch past the limit, so the batch must go out first.</summary>
     public bool WouldOverflow(int channel, int messageLength, int limit)
     {
         var batch = _batches[channel];
-        return batch.Length > 0 && batch.Length + messageLength + 5 > limit;
+        return batch.Length > 0 && batch.Length + messageLength + LengthPrefixBytes > limit;
     }
 
     public void Append(int channel, ReadOnlySpan<byte> message)

@@ -726,14 +726,33 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             LocalClient?.QueueLocal(message, channel);
             return;
         }
-        var limit = Options.BatchLimit(channel);
-        if (channel == Channels.Unreliable && message.Length + 5 > limit)
+        var limit = Options.ReliableBatchBytes;
+        if (channel == Channels.Unreliable)
         {
-            Log.Warning($"server: message of {message.Length} bytes is too big for the unreliable channel; dropped");
-            return;
+            // A frame's unreliable messages go out in as many datagrams as they need.
+            limit = Transport?.MaxUnreliablePayload(connection.TransportId) ?? Channels.DefaultUnreliablePayloadBytes;
+            if (!Outbox.FitsAlone(message.Length, limit))
+            {
+                WarnOversizedOnce(message.Length, limit);
+                channel = Channels.Reliable;
+                limit = Options.ReliableBatchBytes;
+            }
         }
         if (connection.Outbox.WouldOverflow(channel, message.Length, limit)) FlushChannel(connection, channel);
         connection.Outbox.Append(channel, message);
+    }
+
+    private bool _warnedOversized;
+
+    /// <summary>
+    /// A message too big for one datagram would never arrive unreliably; the reliable channel
+    /// splits what it carries, so it goes there. Said once: the same message tends to repeat.
+    /// </summary>
+    private void WarnOversizedOnce(int length, int limit)
+    {
+        if (_warnedOversized) return;
+        _warnedOversized = true;
+        Log.Warning($"server: unreliable message of {length} bytes does not fit the {limit}-byte datagram; sent on the reliable channel (said once)");
     }
 
     private void SendFrame()

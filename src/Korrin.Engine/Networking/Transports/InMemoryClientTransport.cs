@@ -63,11 +63,7 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Send(ReadOnlySpan<byte> payload, int channel)
     {
-        if (channel is not (Channels.Reliable or Channels.Unreliable))
-        {
-            _log.Warning($"in-memory client: channel {channel} does not exist; payload not sent");
-            return;
-        }
+        if (!_network.MaySend(payload, channel, "in-memory client")) return;
         if (_state != State.Connected)
         {
             _log.Debug("in-memory client: not connected; payload not sent");
@@ -75,6 +71,8 @@ public sealed class InMemoryClientTransport : IClientTransport
         }
         _endpoint!.Queue(payload, channel);
     }
+
+    public int MaxUnreliablePayload => _network.MaxUnreliablePayload;
 
     public void Flush()
     {

@@ -33,7 +33,26 @@ public sealed class InMemoryNetwork
     /// <summary>A connection is dropped when a reliable packet stays unacked for this long.</summary>
     public double DisconnectTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Largest unreliable payload, as on a datagram network; bigger ones are refused with a log line.</summary>
+    public int MaxUnreliablePayload { get; set; } = Channels.DefaultUnreliablePayloadBytes;
+
     internal InMemoryServerTransport? Server { get; set; }
+
+    /// <summary>Whether a send may go out on this network; false (with a log line) for a channel that does not exist or an unreliable payload over the datagram limit.</summary>
+    internal bool MaySend(ReadOnlySpan<byte> payload, int channel, string who)
+    {
+        if (channel is not (Channels.Reliable or Channels.Unreliable))
+        {
+            Log.Warning($"{who}: channel {channel} does not exist; payload not sent");
+            return false;
+        }
+        if (channel == Channels.Unreliable && payload.Length > MaxUnreliablePayload)
+        {
+            Log.Warning($"{who}: unreliable payload of {payload.Length} bytes is over the {MaxUnreliablePayload}-byte datagram limit; not sent");
+            return false;
+        }
+        return true;
+    }
 
     internal IReadOnlyList<InMemoryLink> Links => _links;
 

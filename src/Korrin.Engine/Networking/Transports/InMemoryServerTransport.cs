@@ -64,11 +64,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     public void Send(int connectionId, ReadOnlySpan<byte> payload, int channel)
     {
-        if (channel is not (Channels.Reliable or Channels.Unreliable))
-        {
-            _log.Warning($"in-memory server: channel {channel} does not exist; payload not sent");
-            return;
-        }
+        if (!_network.MaySend(payload, channel, "in-memory server")) return;
         if (!_connections.TryGetValue(connectionId, out var connection))
         {
             _log.Debug($"in-memory server: no connection {connectionId}; payload not sent");
@@ -76,6 +72,8 @@ public sealed class InMemoryServerTransport : IServerTransport
         }
         connection.Endpoint.Queue(payload, channel);
     }
+
+    public int MaxUnreliablePayload(int connectionId) => _network.MaxUnreliablePayload;
 
     public void Disconnect(int connectionId, string reason)
     {

@@ -6,6 +6,13 @@ public static class Channels
     public const int Reliable = 0;
     public const int Unreliable = 1;
     public const int Count = 2;
+
+    /// <summary>
+    /// Largest unreliable payload of the UDP transport at the library's default packet size
+    /// (a 1,024-byte datagram less the 4-byte header of a channelled packet). The in-memory
+    /// transport holds itself to the same limit, so tests and benchmarks meet it too.
+    /// </summary>
+    public const int DefaultUnreliablePayloadBytes = 1020;
 }
 
 /// <summary>Receives one payload. The span is valid only during the call: copy what you keep.</summary>
@@ -41,6 +48,10 @@ public interface IServerTransport : IDisposable
     bool IsRunning { get; }
 
     void Send(int connectionId, ReadOnlySpan<byte> payload, int channel);
+
+    /// <summary>Largest payload one unreliable send to this connection can carry (one datagram); bigger ones are refused.</summary>
+    int MaxUnreliablePayload(int connectionId);
+
     /// <summary>Closes one connection; the client hears <paramref name="reason"/>, and <see cref="ClientDisconnected"/> follows from the next poll.</summary>
     void Disconnect(int connectionId, string reason);
     void Poll();
@@ -65,6 +76,10 @@ public interface IClientTransport : IDisposable
     bool IsConnected { get; }
 
     void Send(ReadOnlySpan<byte> payload, int channel);
+
+    /// <summary>Largest payload one unreliable send can carry (one datagram); bigger ones are refused.</summary>
+    int MaxUnreliablePayload { get; }
+
     void Poll();
     void Flush();
 

@@ -16,6 +16,10 @@ internal static class UdpChannels
         UnconnectedMessagesEnabled = false,
     };
 
+    /// <summary>Largest unreliable payload to this peer; before there is a peer, the one at the initial packet size.</summary>
+    public static int MaxUnreliablePayload(NetPeer? peer) =>
+        peer?.GetMaxSinglePacketSize(MethodOf(Channels.Unreliable)) ?? NetConstants.InitialMtu - NetConstants.ChanneledHeaderSize;
+
     public static DeliveryMethod MethodOf(int channel) =>
         channel == Channels.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 
@@ -40,10 +44,10 @@ internal static class UdpChannels
         var method = MethodOf(channel);
         if (channel == Channels.Unreliable)
         {
-            var limit = peer.GetMaxSinglePacketSize(method);
+            var limit = MaxUnreliablePayload(peer);
             if (payload.Length > limit)
             {
-                log.Warning($"{who}: unreliable payload of {payload.Length} bytes is over the {limit}-byte datagram limit; not sent (use the reliable channel)");
+                log.Warning($"{who}: unreliable payload of {payload.Length} bytes is over the {limit}-byte datagram limit; not sent");
                 return false;
             }
         }

@@ -114,6 +114,8 @@ public sealed class UdpClientTransport : IClientTransport
         if (UdpChannels.TrySend(_peer, payload, channel, _log, "udp client")) Counters.CountSent(payload.Length);
     }
 
+    public int MaxUnreliablePayload => UdpChannels.MaxUnreliablePayload(_peer);
+
     public void Flush()
     {
         if (_manager.IsRunning) _manager.TriggerUpdate();

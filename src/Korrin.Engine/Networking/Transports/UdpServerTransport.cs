@@ -115,6 +115,9 @@ public sealed class UdpServerTransport : IServerTransport
         Counters.CountSent(payload.Length);
     }
 
+    public int MaxUnreliablePayload(int connectionId) =>
+        UdpChannels.MaxUnreliablePayload(_connections.TryGetValue(connectionId, out var connection) ? connection.Peer : null);
+
     public void Disconnect(int connectionId, string reason)
     {
         if (!_connections.Remove(connectionId, out var connection)) return;

@@ -21,6 +21,9 @@ public sealed class ContentTurret : Component
     public TemplateRef? Shell;
     public GameObject[] Waypoints = [];
     public readonly int NotSettable = 3;
+    public string? Note = "none";
+    public List<string> Tags = [];
+    public string?[] Remarks = [];
 
     /// <summary>What Awake saw: references are resolved before any lifecycle call.</summary>
     public bool TargetSetInAwake;

@@ -165,10 +165,27 @@ public class ContentLoadTests
         Assert.Empty(rows[1].Tags);
     }
 
+    [Fact]
+    public void Null_IsTakenWhereTheFieldIsDeclaredNullable()
+    {
+        using var f = Folder();
+        f.Write("content/scenes/nulls.json", """{ "objects": [ { "name": "Box", "components": [ { "type": "ContentTurret", "Note": null, "Remarks": ["a", null] } ] } ] }""");
+        using var t = TestWorld.FromContent(f.File("content"));
+        Assert.True(t.World.Scenes.LoadSceneNow("nulls"));
+        var turret = t.World.FindObjectOfType<ContentTurret>()!;
+        Assert.Null(turret.Note);
+        Assert.Equal(2, turret.Remarks.Length);
+        Assert.Equal("a", turret.Remarks[0]);
+        Assert.Null(turret.Remarks[1]);
+    }
+
     [Theory]
     [InlineData("""[ { "Id": "a", "Wieght": 3 } ]""", "Wieght")]
     [InlineData("""[ { "Id": "a", "Weight": "heavy" } ]""", "Weight")]
     [InlineData("""[ { "Id": "a", "Tags": "x" } ]""", "Tags")]
+    [InlineData("""[ { "Id": null } ]""", "Id")]
+    [InlineData("""[ { "Id": "a", "Tags": null } ]""", "Tags")]
+    [InlineData("""[ { "Id": "a", "Tags": ["x", null] } ]""", "Tags")]
     public void BadDataTable_NamesTheFileAndTheField(string json, string field)
     {
         using var f = Folder();

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Korrin.Engine.Physics;
+using Korrin.Engine.Scenes;
+
+namespace Korrin.Game.Tests.Ai;
+
+using Korrin.Game.Core;
+
+/// <summary>The registry, target choice, losing a target, turning and the spawner's rules, on a headless world.</summary>
+public sealed class AiRulesTests
+{
+    private static GameWorld World()
+    {
+        var g = new GameWorld();
+        var registry = g.Add<AIManager>("AI");
+        KorrinHub.Of(g.World).AiManager = registry;
+        return g;
+    }
+
+    private static DamageManager Target(GameWorld g, string name, Vector3 at, string tag = "Player")
+    {
+        var o = g.Create(name);
+        o.Tag = tag;
+        o.Transform.Position = at;
+        var body = g.Create(name + "Body");
+        body.SetParent(o, worldPositionStays: false);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 2f, 0.6f);
+        return o.AddComponent<DamageManager>();
+    }
+
+    private static AICharacterShooterNav Ai(GameWorld g, Vector3 at, Action<AICharacterShooterNav>? setup = null)
+    {
+        var o = g.Create("Bot");
+        o.SetActive(false);
+        o.Transform.Position = at;
+        var pointer = g.Create("Pointer");
+        pointer.SetParent(o, worldPositionStays: false);
+        pointer.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        o.AddComponent<CharacterSystem>();
+        var ai = o.AddComponent<AICharacterShooterNav>();
+        setup?.Invoke(ai);
+        o.SetActive(true);
+        return ai;
+    }
+
+    [Fact]
+    public void FindTargetTag_FirstRequestGivesNone_SecondTheObjectsFoundAtCreation_AndStaleTagsAreNotSearched()
+    {
+        using var g = World();
+        var registry = Korrin.aiManager!;
+        Target(g, "A", Vector3.Zero);
+        Assert.Null(registry.FindTargetTag("Player"));
+        var collector = registry.FindTargetTag("Player");
+        Assert.NotNull(collector);
+        Assert.Single(collector!.Targets);
+
+        Target(g, "B", Vector3.One);
+        collector.IsActive = false; // nobody asked since the last refresh
+        g.Test.Seconds(0.3f);
+        Assert.Single(collector.Targets);
+        registry.FindTargetTag("Player");
+        g.Test.Seconds(0.15f);
+        Assert.Equal(2, collector.Targets.Count);
+    }
+
+    [Fact]
+    public void FindTarget_TiesGoToTheLaterEntry_AndDistanceMoveToIsInclusive()
+    {
+        using var g = World();
+        var first = Target(g, "First", new Vector3(20, 0, 0));
+        var second = Target(g, "Second", new Vector3(-20, 0, 0));
+        var ai = Ai(g, Vector3.Zero, a => { a.RushMode = true; a.DistanceMoveTo = 20; });
+        Korrin.aiManager!.FindTargetTag("Player");
+        Assert.Same(second.GameObject, ai.findTarget());
+
+        ai.DistanceMoveTo = 19.99f;
+        Assert.Null(ai.findTarget());
+        Assert.NotNull(first);
+    }
+
+    [Fact]
+    public void FindTarget_SkipsDeadTargets_AndNeedsSightUnlessRushing()
+    {
+        using var g = World();
+        var target = Target(g, "Far", new Vector3(0, 0, 10));
+        var wall = g.Create("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.5f);
+        var ai = Ai(g, Vector3.Zero);
+        Korrin.aiManager!.FindTargetTag("Player");
+        Assert.Null(ai.findTarget());
+        ai.RushMode = true;
+        Assert.Same(target.GameObject, ai.findTarget());
+        target.HP = 0;
+        target.IsAlive = false;
+        Assert.Null(ai.findTarget());
+    }
+
+    [Fact]
+    public void AHiddenTargetInWeaponRange_IsChasedThenDroppedAfterTimeLoseTarget()
+    {
+        using var g = World();
+        var target = Target(g, "Hider", new Vector3(0, 0, 10));
+        var ai = Ai(g, Vector3.Zero, a => { a.TimeLoseTarget = 2; a.Fighting = false; });
+        ai.character!.PrimaryWeaponDistance = 50;
+        g.Step(2);
+        ai.ObjectTarget = target.GameObject;
+        ai.PositionTarget = target.Transform.Position;
+        ai.timeTmpLoseTarget = g.World.Time.Time;
+        ai.aiTime = 100; // keep state 0
+        var wall = g.Create("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6, 6, 0.5f);
+        g.Test.Seconds(1.5f);
+        Assert.Same(target.GameObject, ai.ObjectTarget);
+        Assert.Equal(target.Transform.Position, ai.PositionMove);
+        g.Test.Seconds(1f);
+        Assert.Null(ai.ObjectTarget);
+    }
+
+    [Fact]
+    public void AZeroLookDirection_GivesNoTurn_AndNeverANaNRotation()
+    {
+        using var g = World();
+        var ai = Ai(g, Vector3.Zero, a => a.Fighting = false);
+        ai.AIUpdateRate = 0.0001f; // no think step resets the direction
+        g.Step();
+        var before = ai.Transform.Rotation;
+        ai.targetDirection = Vector3.Zero;
+        g.Step(3);
+        Assert.Equal(before, ai.Transform.Rotation);
+        ai.targetDirection = new Vector3(float.NaN, 0, 1);
+        g.Step(3);
+        Assert.True(float.IsFinite(ai.Transform.Rotation.W));
+        ai.targetDirection = Vector3.UnitX;
+        g.Step(60);
+        Assert.True(Vector3.Dot(ai.Transform.Forward, Vector3.UnitX) > 0.95f);
+    }
+
+    private static EnemySpawner Spawner(GameWorld g, Vector3 at, float radius, Action<EnemySpawner>? setup = null)
+    {
+        var o = g.Create("Spawner");
+        o.SetActive(false);
+        o.Transform.Position = at;
+        o.Transform.LocalScale = new Vector3(radius, 1, radius);
+        var s = o.AddComponent<EnemySpawner>();
+        s.ObjectSpawn = [new TemplateRef("Thing")];
+        setup?.Invoke(s);
+        o.SetActive(true);
+        return s;
+    }
+
+    private static void RegisterThing(GameWorld g)
+    {
+        g.World.Templates.Register("Thing", w => w.CreateObject("Thing"));
+        KorrinHub.Of(g.World).GameNetwork = g.Add<GameNetwork>("Network");
+    }
+
+    [Fact]
+    public void Spawn_WhenFullGivesEmptyEntries_AndSpawnsAgainAfterADeath()
+    {
+        using var g = World();
+        RegisterThing(g);
+        var spawner = Spawner(g, Vector3.Zero, 4, s => s.MaxObject = 2);
+        g.Step();
+        var made = spawner.Spawn(2);
+        Assert.All(made, Assert.NotNull);
+        var full = spawner.Spawn(3);
+        Assert.Equal(3, full.Length);
+        Assert.All(full, Assert.Null);
+        GameObject.DestroyImmediate(made[0]!);
+        Assert.NotNull(spawner.Spawn());
+        Assert.Equal(2, spawner.ObjectSpawnedCount());
+    }
+
+    [Theory]
+    [InlineData(4.999f, true)]
+    [InlineData(5f, false)]
+    public void TheSpawnerStartsOnlyWhileAPlayerIsStrictlyInsideItsRadius(float distance, bool active)
+    {
+        using var g = World();
+        RegisterThing(g);
+        Target(g, "Player", new Vector3(distance, 0, 0));
+        var spawner = Spawner(g, Vector3.Zero, 5);
+        g.Step(3);
+        Assert.Equal(active, spawner.OnActive);
+    }
+
+    [Fact]
+    public void ASubAreaOfScaleOneSpawnsAtItsOwnPlace()
+    {
+        using var g = World();
+        RegisterThing(g);
+        var area = g.Create("Area");
+        area.Transform.Position = new Vector3(7, 0, -3);
+        area.AddComponent<SubSpawner>();
+        var spawner = Spawner(g, Vector3.Zero, 4, s => s.SubSpawner = [area]);
+        g.Step();
+        for (var i = 0; i < 5; i++) Assert.Equal(new Vector3(7, 0, -3), spawner.Spawn()!.Transform.Position);
+    }
+
+    public static TheoryData<string, Action<EnemySpawner>, string> BadSettings => new()
+    {
+        { "max below 0", s => s.MaxObject = -1, "MaxObject" },
+        { "radius 0", s => s.Transform.LocalScale = new Vector3(0, 1, 1), "x scale" },
+        { "no templates", s => s.ObjectSpawn = [], "ObjectSpawn" },
+        { "unknown template", s => s.ObjectSpawn = [new TemplateRef("Nope")], "Nope" },
+        { "missing area", s => s.SubSpawner = [null!], "SubSpawner" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void BadSettings_LogOneLineNamingSceneObjectAndField_AndSpawnNothing(string label, Action<EnemySpawner> breakIt, string field)
+    {
+        using var g = World();
+        RegisterThing(g);
+        Target(g, "Player", Vector3.Zero);
+        var spawner = Spawner(g, Vector3.Zero, 5, s => { s.AutoSpawn = true; s.TimeSpawn = 0; breakIt(s); });
+        g.Step(10);
+        Assert.Null(g.World.Find("Thing"));
+        Assert.All(spawner.Spawn(2), Assert.Null);
+        var line = Assert.Single(g.Warnings, w => w.StartsWith("enemy spawner", StringComparison.Ordinal));
+        Assert.Contains("object 'Spawner'", line);
+        Assert.Contains("scene '", line);
+        Assert.Contains(field, line);
+        Assert.NotNull(label);
+    }
+
+    [Fact]
+    public void SpawnBots_SetsTheMaximum_AndSpawnsThatManyWithFightingOff()
+    {
+        using var g = World();
+        g.World.Templates.Register("Thing", w =>
+        {
+            var o = w.CreateObject("Thing");
+            o.AddComponent<CharacterSystem>();
+            o.AddComponent<AICharacterShooterNav>();
+            return o;
+        });
+        KorrinHub.Of(g.World).GameNetwork = g.Add<GameNetwork>("Network");
+        var spawner = Spawner(g, Vector3.Zero, 4, s => s.MaxObject = 0);
+        g.Step();
+        var bots = spawner.SpawnBots(3);
+        Assert.Equal(3, spawner.MaxObject);
+        Assert.All(bots, b => Assert.False(b!.GetComponent<AICharacterShooterNav>()!.Fighting));
+        Assert.All(spawner.Spawn(2), Assert.Null);
+    }
+}
