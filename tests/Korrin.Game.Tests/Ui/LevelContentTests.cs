@@ -8,6 +8,7 @@ using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Tests.Ui;
 
+using Korrin.Game.Control;
 using Korrin.Game.Core;
 using Korrin.Game.Session;
 
@@ -104,6 +105,28 @@ public sealed class LevelContentTests
         var moved = character.Transform.Position - settled;
         Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.05f, $"the character slid {moved} on its own");
         Assert.Equal(LevelTerrain.HeightAt(g.World, settled), settled.Y, 0.3);
+    }
+
+    [Fact]
+    public void TheWatchTowerLadder_TakesAPlayerWalkingIntoItUpToThePlatform()
+    {
+        using var g = Level("zombieland");
+        var climb = g.World.FindObjectOfType<Ladder>()!.Transform.Position;
+        var platform = g.World.Find("Platform")!.Transform.Position;
+        var character = g.World.Instantiate("CharacterMara", climb + new Vector3(-1.5f, 1, 0), Quaternion.Identity)!;
+        var controller = character.GetComponent<FPSController>()!;
+        character.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // facing +X, the ladder
+        g.Test.Seconds(0.5f);
+        var foot = character.Transform.Position.Y;
+
+        var top = foot;
+        for (var i = 0; i < 600 && top < platform.Y; i++)
+        {
+            controller.MoveCommand(new Vector3(0, 0, 1), false);
+            g.Step();
+            top = MathF.Max(top, character.Transform.Position.Y);
+        }
+        Assert.True(top >= platform.Y, $"climbed from {foot} to {top} only (at {character.Transform.Position}, ladder {climb}, enabled {controller.IsActiveAndEnabled}); the platform is at {platform.Y}");
     }
 
     [Fact]
