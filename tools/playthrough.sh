@@ -7,7 +7,7 @@
 # can tell: every frame drawn and not blank, sky colour at the top in first and third person,
 # the ammunition counter changed by the shot, the held model drawn once (in the lower right, nothing
 # at the bottom centre), the performance box and the controls hint leaving the counters
-# uncovered, the death panel shown and gone after Respawn. Exits 0 only when every check passed.
+# uncovered (the hint box in its corner, the bars and the counter in their colours), the death panel shown and gone after Respawn. Exits 0 only when every check passed.
 # Bounded: the whole run is stopped after LIMIT seconds (default 220).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -61,6 +61,16 @@ sky_on_top() {
   local rgb r b; rgb=$(mean "$1" 400x40+440+60); r=${rgb%% *}; b=${rgb##* }
   { [ "$b" -gt 150 ] && [ "$b" -gt "$r" ]; } || fail "$1: no sky at the top (mean $rgb)"
 }
+hint_clear_of_counters() { # the controls hint box stays in its corner: the bars and the ammunition counter show their own colours
+  local rgb r g b
+  rgb=$(mean "$1" 280x16+30+680); r=${rgb%% *}; g=$(echo "$rgb" | cut -d' ' -f2); b=${rgb##* }
+  { [ "$r" -gt $((g + 60)) ] && [ "$r" -gt $((b + 60)) ]; } || fail "$1: the hit point bar is covered (mean $rgb)"
+  rgb=$(mean "$1" 280x16+30+650); r=${rgb%% *}; b=${rgb##* }
+  [ "$b" -gt $((r + 60)) ] || fail "$1: the water bar is covered (mean $rgb)"
+  rgb=$(mean "$1" 200x60+14+12); r=${rgb%% *}
+  [ "$r" -lt 140 ] || fail "$1: no controls hint box at the top left (mean $rgb)"
+  [ "$(convert "$out/$1.png" -crop 280x44+976+660 +repage -threshold 85% -format '%[fx:int(1000*mean)]' info:)" -gt 5 ] || fail "$1: no ammunition counter at the bottom right"
+}
 changed_pixels() { # changed_pixels A B REGION: how many pixels of the region differ between two screenshots
   local d; d=$(convert "$out/$1.png" "$out/$2.png" -crop "$3" +repage miff:- | compare -metric AE -fuzz 10% - null: 2>&1 || true)
   d=${d%% *}; echo "${d%%.*}"
@@ -83,13 +93,17 @@ w=$(xdotool search --onlyvisible --name . 2>/dev/null | tail -n 1 || true)
 [ -n "$w" ] && xdotool windowfocus "$w" 2>/dev/null || true
 shot 01-menu; not_blank 01-menu
 
-# A fresh data folder: choose the first preset, name the character, pick it, then play alone.
-click 375 470; sleep 1
-click 640 330; xdotool type --delay 60 "Ann"; sleep 0.3
-click 540 408; sleep 1.5
-shot 01b-characters; not_blank 01b-characters
-click 230 220; sleep 1
-click 255 264          # Play alone
+# A fresh data folder opens on "Choose a character": make one, then choose it to reach the game choices.
+click 374 460          # the first preset (Alex)
+sleep 1
+click 640 330          # the name field
+xdotool type --delay 80 "Ann"; sleep 0.3
+click 540 408          # Create
+sleep 1.5
+shot 01-characters; not_blank 01-characters
+click 250 220          # the new character's badge
+sleep 1
+click 256 264          # Play alone
 sleep 6
 shot 02-playing; not_blank 02-playing; sky_on_top 02-playing
 
@@ -105,7 +119,7 @@ sleep 2.5              # the pickup message fades
 shot 04b-empty-hands
 key 1                  # take it in hand
 sleep 0.8
-shot 05-in-hand; sky_on_top 05-in-hand
+shot 05-in-hand; sky_on_top 05-in-hand; hint_clear_of_counters 05-in-hand
 differs 04b-empty-hands 05-in-hand 400x300+880+420   # the held pistol is drawn in the lower right
 same 04b-empty-hands 05-in-hand 240x150+520+570      # and nothing is drawn at the bottom centre
 xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4

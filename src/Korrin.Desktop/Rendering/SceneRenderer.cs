@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
-using RawImage = Korrin.Engine.Ui.RawImage;
 using Raylib_cs;
 using EngineCamera = Korrin.Engine.Rendering.Camera;
+using RawImage = Korrin.Engine.Ui.RawImage;
 
 namespace Korrin.Desktop.Rendering;
 

@@ -136,7 +136,9 @@ public partial class CharacterSystem
         var item = Database?.GetItemDataByID(itemid);
         var fits = inventory.AddItemTest(item, num);
         inventory.ReceiveItem(itemid, numtag, num);
-        if (fits && item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+        if (!fits) return;
+        if (item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+        if (IsMine) Korrin.Hud?.ShowPickup(item.ItemName, num);
     }
 
     /// <summary>A one-off positional sound at a world point.</summary>
@@ -208,7 +210,8 @@ public partial class CharacterSystem
         else if (SaveStore is { } store)
         {
             var text = store.GetDataFromLocal(key);
-            if (IsNetworked && !IsServer) CallCmdBringSaveData(text);
+            // A character with no save on this device has nothing to bring: the server's copy keeps its starter items.
+            if (IsNetworked && !IsServer && PlayerSave.GetSaveDataFromText(text).UID.Length > 0) CallCmdBringSaveData(text);
             store.ReceiveDataAndApply(text, this);
         }
     }

@@ -141,10 +141,18 @@ public partial class CharacterSystem : DamageManager
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, MathUtil.Clamp01(Time.DeltaTime * length));
     }
 
-    /// <summary>Asks for the next movement state (standing, crouching...), only while on ground.</summary>
+    /// <summary>
+    /// How many movement states, from the first, the crouch key steps through; the states after
+    /// them (the free fall of a jump from the airplane) are entered by the game only.
+    /// </summary>
+    public int StanceCount = 2;
+
+    /// <summary>Asks for the next stance (standing, crouching...), only while on ground; after the last comes the first.</summary>
     public void Sit()
     {
-        if (Motor != null && Motor.grounded) CallCmdChangeState((byte)(MovementIndex + 1));
+        if (Motor == null || !Motor.grounded) return;
+        var next = MovementIndex + 1;
+        CallCmdChangeState((byte)(next >= Math.Min(StanceCount, MovementPreset.Length) ? 0 : next));
     }
 
     public void Sit(byte state) => CallCmdChangeState(state);

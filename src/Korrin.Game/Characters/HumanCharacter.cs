@@ -35,7 +35,7 @@ public partial class HumanCharacter : CharacterSystem
     {
         if (GetComponent<PlayerView>() is { } view) view.Enabled = enable;
         if (GetComponent<FPSController>() is { } fps) fps.Enabled = enable;
-        GetComponent<ICharacterDriver>()?.NoVehicle();
+        foreach (var seat in GetComponents<ICharacterDriver>()) seat.NoVehicle();
         if (Motor != null)
         {
             Motor.Enabled = enable;

@@ -167,7 +167,7 @@ public class FPSController : Component
 
     public void MoveCommand(Vector3 direction, bool jump)
     {
-        if (Driver is { IsSeated: true })
+        if (IsSeated)
         {
             Drive(new Vector2(direction.X, direction.Z), jump);
             return;
@@ -308,6 +308,9 @@ public class FPSController : Component
         if (MainCamera() is { } camera) camera.Enabled = visible;
     }
 
+    /// <summary>The character sits in a vehicle seat.</summary>
+    public bool IsSeated => Driver is { IsSeated: true };
+
     public void Drive(Vector2 axis, bool jump) => Driver?.Drive(axis, jump);
 
     public void OutVehicle()
@@ -321,6 +324,13 @@ public class FPSController : Component
     {
         mouseDirection = Vector2.Zero;
         rotationX = rotationY = rotationXtemp = rotationYtemp = 0;
+    }
+
+    /// <summary>The body turns to face world heading <paramref name="worldYaw"/> (degrees), as after leaving a seat.</summary>
+    public void LookAlong(float worldYaw)
+    {
+        rotationX = rotationXtemp = MathUtil.DeltaAngle(MathUtil.ToEuler(originalRotation).Y, worldYaw);
+        Transform.LocalRotation = originalRotation * MathUtil.Euler(0, rotationX, 0);
     }
 
     /// <summary>The held first-person item (the view shown under the inventory's view holder), or none.</summary>

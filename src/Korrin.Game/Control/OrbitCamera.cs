@@ -32,6 +32,13 @@ public class OrbitCamera : Component
         y -= direction.Y * ySpeed * 0.02f;
     }
 
+    /// <summary>Starts the orbit behind a heading (degrees) and a little above, as a chase view.</summary>
+    public void LookFromBehind(float yaw, float pitch = 15)
+    {
+        x = yaw;
+        y = pitch;
+    }
+
     protected override void LateUpdate()
     {
         if (Target == null || Target.IsDestroyed) return;

@@ -39,6 +39,8 @@ public class PlayerInputController : Component
             input.GetButton(GameInputBindings.Jump));
         if (input.GetButtonDown(GameInputBindings.Crouch)) controller.Sit();
         var vehicle = input.GetButtonDown(GameInputBindings.Vehicle);
+        // Seated, the vehicle key only gets out; standing, it also interacts (how one gets in).
+        var seated = controller.IsSeated;
         if (vehicle) controller.OutVehicle();
         controller.Sprint(input.GetButton(GameInputBindings.Sprint));
         if (MouseLock.MouseLocked)
@@ -47,8 +49,7 @@ public class PlayerInputController : Component
             controller.Trigger1(input.GetButton(GameInputBindings.Fire1));
             controller.Trigger2(input.GetButtonDown(GameInputBindings.Fire2));
         }
-        // The vehicle key also interacts: that is how a character gets into a car.
-        if (vehicle || input.GetButtonDown(GameInputBindings.Interact)) controller.Interactive();
+        if ((vehicle && !seated) || input.GetButtonDown(GameInputBindings.Interact)) controller.Interactive();
         if (input.GetButtonDown(GameInputBindings.View)) controller.SwithView();
         if (input.GetButtonDown(GameInputBindings.SideView)) controller.SwithSideView();
         if (input.GetButtonDown(GameInputBindings.Reload)) controller.Reload();

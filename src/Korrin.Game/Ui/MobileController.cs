@@ -50,8 +50,9 @@ public class MobileController : Component
         controller.Trigger2(input.GetButtonDown("Fire2"));
         if (input.GetButtonDown("Fire3"))
         {
+            var seated = controller.IsSeated;
             controller.OutVehicle();
-            controller.Interactive();
+            if (!seated) controller.Interactive();
         }
         if (input.GetButtonDown("Submit")) controller.Reload();
         controller.Checking();

@@ -49,10 +49,15 @@ public class PlayerHUDCanvas : PanelsManager
     public Label? KillText;
     public float KillTextTime = 4;
 
+    /// <summary>One line saying what the player just picked up; shown for <see cref="PickupTextTime"/> seconds.</summary>
+    public Label? PickupText;
+    public float PickupTextTime = 2.5f;
+
     /// <summary>Seconds between looks for characters that died (for the kill message line).</summary>
     public const float KillWatchInterval = 0.25f;
 
     private float _killTextSince = -1000;
+    private float _pickupTextSince = -1000;
     private float _killWatchAt;
     private readonly Dictionary<DamageManager, bool> _aliveBefore = [];
     private float _hitSince = -1000;
@@ -154,6 +159,15 @@ public class PlayerHUDCanvas : PanelsManager
         _killTextSince = Time.Time;
     }
 
+    /// <summary>Shows "picked up Pistol 9mm x 1" for a few seconds.</summary>
+    public void ShowPickup(string itemName, int count)
+    {
+        if (PickupText == null) return;
+        PickupText!.Text = $"picked up {itemName} x {count.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        PickupText.GameObject.SetActive(true);
+        _pickupTextSince = Time.Time;
+    }
+
     /// <summary>
     /// Shows "killer killed victim" (or "victim died") when a character that was alive at the
     /// last look is dead now; the killer is the character whose id hit it last.
@@ -240,7 +254,13 @@ public class PlayerHUDCanvas : PanelsManager
             Info!.GameObject.SetActive(isShowinfo);
             if (Time.Time - timeInfo >= InfoHoldTime) isShowinfo = false;
         }
-        if (KillText != null && KillText!.GameObject.ActiveSelf && Time.Time - _killTextSince >= KillTextTime)
-            KillText.GameObject.SetActive(false);
+        HideAfter(KillText, _killTextSince, KillTextTime);
+        HideAfter(PickupText, _pickupTextSince, PickupTextTime);
+    }
+
+    /// <summary>Switches a message line off once it has been shown for its time.</summary>
+    private void HideAfter(Label? line, float since, float seconds)
+    {
+        if (line != null && line!.GameObject.ActiveSelf && Time.Time - since >= seconds) line.GameObject.SetActive(false);
     }
 }

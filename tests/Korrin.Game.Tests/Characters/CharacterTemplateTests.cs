@@ -43,7 +43,10 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.NotNull(c.rayActive);
         Assert.NotNull(c.controller);
         Assert.False(c.DestroyOnDead);
-        Assert.Equal(2, c.MovementPreset.Length);
+        // Standing, crouching, and the free fall of a jump from the airplane.
+        Assert.Equal(3, c.MovementPreset.Length);
+        Assert.NotNull(player.GetComponent<CharacterDriver>());
+        Assert.NotNull(player.GetComponent<CharacterSkyDriving>()!.Parachute);
 
         var boxes = player.GetComponentsInChildren<HitMark>();
         Assert.Equal(3, boxes.Count);

@@ -168,16 +168,23 @@ public sealed class LevelContentTests
         }
     }
 
+    /// <summary>The shipped main menu, reached from the splash scene as the program does.</summary>
+    private static GameWorld MainMenu()
+    {
+        var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        g.LoadNow("splash");
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
+        g.Step();
+        return g;
+    }
+
     private static bool HasMethod(Type type, string name, int arity) =>
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m => m.Name == name && m.GetParameters().Length == arity);
 
     [Fact]
     public void MainMenu_LevelList_ShowsEveryLevel_AndPickingOneGoesBackToTheGameChoices()
     {
-        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
-        g.LoadNow("splash");
-        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
-        g.Step();
+        using var g = MainMenu();
         var menu = MainMenuManager.menu!;
         menu.OpenPanelByName("EnterWorld");
 
@@ -200,10 +207,7 @@ public sealed class LevelContentTests
     [Fact]
     public void MainMenu_PopupManager_AsksForAPassword_AndShowsAFailedJoin()
     {
-        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
-        g.LoadNow("splash");
-        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
-        g.Step();
+        using var g = MainMenu();
         var popup = Popup.Pop!;
         var prompt = popup.PasswordPanel!;
         Assert.False(prompt.GameObject.ActiveSelf);
