@@ -58,7 +58,8 @@ not_blank() {
   [ "$sd" -gt 20 ] || fail "$1 is blank (spread $sd)"
 }
 sky_on_top() {
-  local rgb r b; rgb=$(mean "$1" 400x40+440+60); r=${rgb%% *}; b=${rgb##* }
+  local rgb r b; rgb=$(mean "$1" 400x24+440+100); r=${rgb%% *}; b=${rgb##* }
+  # Below the line where messages ("… died", "picked up …") are shown.
   { [ "$b" -gt 150 ] && [ "$b" -gt "$r" ]; } || fail "$1: no sky at the top (mean $rgb)"
 }
 hint_clear_of_counters() { # the controls hint box stays in its corner: the bars and the ammunition counter show their own colours
