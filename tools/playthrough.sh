@@ -7,10 +7,14 @@
 # can tell: every frame drawn and not blank, sky colour at the top in first and third person,
 # the ammunition counter changed by the shot, the held model drawn once (in the lower right, nothing
 # at the bottom centre), the performance box and the controls hint leaving the counters
-# uncovered (the hint box in its corner, the bars and the counter in their colours), the death panel shown and gone after Respawn. Exits 0 only when every check passed.
+# uncovered (the hint box in its corner, the bars and the counter in their colours), the death
+# panel shown and gone after Respawn. Exits 0 only when every check passed.
 # Bounded: the whole run is stopped after LIMIT seconds (default 220).
+# "tools/playthrough.sh battle [OUT]" plays the battle path instead (tools/playbattle.sh): a
+# dedicated server and two windows, chat between them and the safe area drawn.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+if [ "${1:-}" = battle ]; then shift; exec tools/playbattle.sh "$@"; fi
 out=${1:-/tmp/korrin-playthrough}
 limit=${LIMIT:-220}
 mkdir -p "$out"
