@@ -244,6 +244,7 @@ public class PlayerHUDCanvas : PanelsManager
 
         foreach (var page in AllPages())
             if (!page.LockMouse && page.GameObject.ActiveSelf) shown = false;
+        if (FreesPointer.AnyShown(World)) shown = false;
 
         MobileController?.SetActive(shown && MouseLock.TouchControlsChosen(World));
         MiniMap?.SetActive(shown);
