@@ -415,12 +415,18 @@ public partial class CharacterSystem
 
     // ---- chat ----
 
-    /// <summary>(Server) passes a chat line on, under the speaker's own registered name, cleaned and capped.</summary>
+    /// <summary>
+    /// (Server) passes a chat line on under the speaker's name in the player table (the
+    /// character's own name when the table has no row for it), cleaned and capped, within the
+    /// connection's chat budget (<see cref="NetServer.TakeRequest"/>).
+    /// </summary>
     [Command]
     internal void CmdSendMessage(string? text)
     {
         if (Server is { } server && !server.TakeRequest(CommandSender, RequestKind.Chat, $"{nameof(CmdSendMessage)} for '{Name}'")) return;
-        var line = ChatLine(UserName, text);
+        var row = Hub.NetworkGameplay?.playersManager?.PlayerList.Find(p => p.ID == NetID);
+        var speaker = row is { Name.Length: > 0 } known ? known.Name : UserName;
+        var line = ChatLine(speaker, text);
         if (line is null)
         {
             Log.Warning($"{nameof(CmdSendMessage)} from '{Name}' refused: nothing to say");
@@ -432,8 +438,8 @@ public partial class CharacterSystem
     [ClientRpc(AlsoOnServer = true)]
     internal void RpcGotMessage(string? text)
     {
-        if (text is null || Hub.NetworkGameplay?.GetComponent<ChatLog>() is not { } chat) return;
-        chat.Text += "\n" + text;
+        if (text is null || Hub.NetworkGameplay?.chatLog is not { } chat) return;
+        chat.AddLog(text);
     }
 
     /// <summary>
