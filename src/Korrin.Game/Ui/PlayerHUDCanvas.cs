@@ -292,6 +292,7 @@ public class PlayerHUDCanvas : PanelsManager
             _teamScreenLooked = true;
         }
         if (_teamScreen is { TeamScreenShown: true }) shown = false;
+        if (FreesPointer.AnyShown(World)) shown = false;
 
         MobileController?.SetActive(shown && MouseLock.TouchControlsChosen(World));
         MiniMap?.SetActive(shown);
