@@ -156,8 +156,18 @@ public partial class DamageManager : NetworkBehaviour
         finally { _announcingDeath = false; }
     }
 
+    /// <summary>
+    /// (Server) heals the living object by <paramref name="num"/>, never above <see cref="HPmax"/>.
+    /// A dead object is not healed: hit points above 0 would leave it hidden yet able to die again.
+    /// </summary>
+    public void Heal(byte num)
+    {
+        if (!DecidesHere || !IsAlive || _HP == 0) return;
+        SetHP((byte)Math.Min(_HP + num, HPmax));
+    }
+
     /// <summary>Sets the hit points; outside a network game the change handler runs here, as a host's would.</summary>
-    private void SetHP(byte value)
+    protected void SetHP(byte value)
     {
         var old = _HP;
         HP = value;
