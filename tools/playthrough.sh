@@ -4,10 +4,13 @@
 # take it in hand -> fire -> third person and back -> crouch -> map.
 # Saves a screenshot per step in OUT (default /tmp/korrin-playthrough) and checks what pixels
 # can tell: every frame drawn and not blank, sky colour at the top in first and third person,
-# the ammunition counter changed by the shot. Exits 0 only when every check passed.
+# the ammunition counter changed by the shot, the controls hint clear of the counters. Exits 0 only when every check passed.
 # Bounded: the whole run is stopped after LIMIT seconds (default 150).
+# "tools/playthrough.sh battle [OUT]" plays the battle path instead (tools/playbattle.sh): a
+# dedicated server and two windows, chat between them and the safe area drawn.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+if [ "${1:-}" = battle ]; then shift; exec tools/playbattle.sh "$@"; fi
 out=${1:-/tmp/korrin-playthrough}
 limit=${LIMIT:-150}
 mkdir -p "$out"
@@ -58,6 +61,16 @@ sky_on_top() {
   local rgb r b; rgb=$(mean "$1" 400x40+440+60); r=${rgb%% *}; b=${rgb##* }
   { [ "$b" -gt 150 ] && [ "$b" -gt "$r" ]; } || fail "$1: no sky at the top (mean $rgb)"
 }
+hint_clear_of_counters() { # the controls hint box stays in its corner: the bars and the ammunition counter show their own colours
+  local rgb r g b
+  rgb=$(mean "$1" 280x16+30+680); r=${rgb%% *}; g=$(echo "$rgb" | cut -d' ' -f2); b=${rgb##* }
+  { [ "$r" -gt $((g + 60)) ] && [ "$r" -gt $((b + 60)) ]; } || fail "$1: the hit point bar is covered (mean $rgb)"
+  rgb=$(mean "$1" 280x16+30+650); r=${rgb%% *}; b=${rgb##* }
+  [ "$b" -gt $((r + 60)) ] || fail "$1: the water bar is covered (mean $rgb)"
+  rgb=$(mean "$1" 200x60+14+12); r=${rgb%% *}
+  [ "$r" -lt 140 ] || fail "$1: no controls hint box at the top left (mean $rgb)"
+  [ "$(convert "$out/$1.png" -crop 280x44+976+660 +repage -threshold 85% -format '%[fx:int(1000*mean)]' info:)" -gt 5 ] || fail "$1: no ammunition counter at the bottom right"
+}
 differs() { # differs A B REGION: the region changed between two screenshots
   local d; d=$(compare -metric AE -fuzz 10% "$out/$1.png" "$out/$2.png" -crop "$3" null: 2>&1 || true)
   [ "${d%% *}" != "0" ] || fail "$3 did not change between $1 and $2"
@@ -95,7 +108,7 @@ shot 04-picked-up
 key 1                  # take it in hand
 sleep 0.8
 look 0 -260            # eyes back to the horizon
-shot 05-in-hand; sky_on_top 05-in-hand
+shot 05-in-hand; sky_on_top 05-in-hand; hint_clear_of_counters 05-in-hand
 xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
 shot 06-fired
 differs 05-in-hand 06-fired 200x60+1080+640   # the ammunition counter went down

@@ -136,7 +136,9 @@ public partial class CharacterSystem
         var item = Database?.GetItemDataByID(itemid);
         var fits = inventory.AddItemTest(item, num);
         inventory.ReceiveItem(itemid, numtag, num);
-        if (fits && item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+        if (!fits) return;
+        if (item!.SoundPickup.Length > 0) PlaySoundAt(item.SoundPickup, Transform.Position);
+        if (IsMine) Korrin.Hud?.ShowPickup(item.ItemName, num);
     }
 
     /// <summary>A one-off positional sound at a world point.</summary>
@@ -208,7 +210,8 @@ public partial class CharacterSystem
         else if (SaveStore is { } store)
         {
             var text = store.GetDataFromLocal(key);
-            if (IsNetworked && !IsServer) CallCmdBringSaveData(text);
+            // A character with no save on this device has nothing to bring: the server's copy keeps its starter items.
+            if (IsNetworked && !IsServer && PlayerSave.GetSaveDataFromText(text).UID.Length > 0) CallCmdBringSaveData(text);
             store.ReceiveDataAndApply(text, this);
         }
     }
@@ -428,12 +431,18 @@ public partial class CharacterSystem
 
     // ---- chat ----
 
-    /// <summary>(Server) passes a chat line on, under the speaker's own registered name, cleaned and capped.</summary>
+    /// <summary>
+    /// (Server) passes a chat line on under the speaker's name in the player table (the
+    /// character's own name when the table has no row for it), cleaned and capped, within the
+    /// connection's chat budget (<see cref="NetServer.TakeRequest"/>).
+    /// </summary>
     [Command]
     internal void CmdSendMessage(string? text)
     {
         if (Server is { } server && !server.TakeRequest(CommandSender, RequestKind.Chat, $"{nameof(CmdSendMessage)} for '{Name}'")) return;
-        var line = ChatLine(UserName, text);
+        var row = Hub.NetworkGameplay?.playersManager?.PlayerList.Find(p => p.ID == NetID);
+        var speaker = row is { Name.Length: > 0 } known ? known.Name : UserName;
+        var line = ChatLine(speaker, text);
         if (line is null)
         {
             Log.Warning($"{nameof(CmdSendMessage)} from '{Name}' refused: nothing to say");
@@ -445,8 +454,8 @@ public partial class CharacterSystem
     [ClientRpc(AlsoOnServer = true)]
     internal void RpcGotMessage(string? text)
     {
-        if (text is null || Hub.NetworkGameplay?.GetComponent<ChatLog>() is not { } chat) return;
-        chat.Text += "\n" + text;
+        if (text is null || Hub.NetworkGameplay?.chatLog is not { } chat) return;
+        chat.AddLog(text);
     }
 
     /// <summary>

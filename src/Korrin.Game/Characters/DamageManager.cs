@@ -166,12 +166,16 @@ public partial class DamageManager : NetworkBehaviour
         SetHP((byte)Math.Min(_HP + num, HPmax));
     }
 
-    /// <summary>Sets the hit points; outside a network game the change handler runs here, as a host's would.</summary>
+    /// <summary>
+    /// Sets the hit points. The change handler runs on clients (a host's own included) when the
+    /// value arrives; outside a network game and on a dedicated server, which has no client, it
+    /// runs here, so the deciding peer too knows who is alive.
+    /// </summary>
     protected void SetHP(byte value)
     {
         var old = _HP;
         HP = value;
-        if (!IsNetworked && old != value) OnHPChanged(old, value);
+        if ((!IsNetworked || !IsClient) && old != value) OnHPChanged(old, value);
     }
 
     private void PlayPainSound()
@@ -257,7 +261,12 @@ public partial class DamageManager : NetworkBehaviour
             Log.Warning($"{nameof(CmdRespawn)} on '{Name}' refused: it is not dead");
             return;
         }
-        HP = HPmax;
+        if (Hub.NetworkGameplay is { IsBattleLevel: true, IsBattleStart: true })
+        {
+            Log.Warning($"{nameof(CmdRespawn)} on '{Name}' refused: a death in a battle is final");
+            return;
+        }
+        SetHP(HPmax);
         Team = team;
         CallRpcRespawn(team, spawner);
     }

@@ -74,6 +74,17 @@ public partial class HumanCharacter : CharacterSystem
         if (NetID != DamagePackage.NoPlayer) RemoveCharacterData();
     }
 
+    /// <summary>
+    /// A player's death tells the round manager (his rank in a battle); then the kill is credited
+    /// (a death to the victim, a kill to the killer) and announced. Acts on the server only.
+    /// </summary>
+    public override void OnKilled(int killer, int me, string killtype)
+    {
+        if (Hub.NetworkGameplay is not { scoreManager: { } scores } gameplay) return;
+        if (NetID != DamagePackage.NoPlayer) gameplay.PlayerKilled(OwnerConnectionId);
+        scores.UpdateScore(LastHitByID, NetID, 1);
+    }
+
     public override void OnRespawn()
     {
         inventory?.SetupStarterItem();

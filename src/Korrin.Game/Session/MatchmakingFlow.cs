@@ -32,6 +32,9 @@ public sealed class MatchmakingFlow
     /// <summary>This client holds a seat in a match joined through the service.</summary>
     public bool HoldsSeat => _joinedMatchID != 0;
 
+    /// <summary>The seat token of the match this client joined through the service; null when it holds no seat.</summary>
+    public string? SeatToken => _client is not null && _joinedMatchID != 0 && _client.TryGetSeatToken(_joinedMatchID, out var token) ? token : null;
+
     /// <summary>The match this host created is still listed and can be ended.</summary>
     public bool HasMatchToEnd => _lobby.isMatchMaking && _client is not null && _lobby.currentMatchID != 0;
 
@@ -153,6 +156,12 @@ public sealed class MatchmakingFlow
             client.Dispose();
         });
         _lobby.currentMatchID = 0;
+    }
+
+    /// <summary>Host: the seat tokens of the players connected now, sent to the service with the next heartbeat.</summary>
+    public void ReportConnectedSeats(IEnumerable<string> seatTokens)
+    {
+        if (HasMatchToEnd) _client!.SetConnectedSeats(_lobby.currentMatchID, seatTokens);
     }
 
     // ---- the match list ----

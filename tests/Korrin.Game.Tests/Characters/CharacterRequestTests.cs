@@ -387,4 +387,41 @@ public sealed class CharacterRequestTests : IDisposable
         var line = ChatOn(_n.B);
         Assert.Equal("\n<color=yellow>Alice : </color>" + new string('x', CharacterSystem.MaxChatLength), line);
     }
+
+    private string ChatLines(params int[] numbers) => string.Concat(numbers.Select(i => "\n<color=yellow>Alice : </color>line " + i));
+
+    private int ChatRefusals => _n.Host.Warnings.Count(w => w.Contains("CmdSendMessage for '", StringComparison.Ordinal) && w.Contains("over the budget", StringComparison.Ordinal));
+
+    [Fact]
+    public void ChatFlood_RelaysOnlyTheBurst_RefusesTheRest_AndTheSenderStaysWhenItStops()
+    {
+        var burst = _n.Net.Options.ChatLineBurst;
+        var refused = _n.Net.Options.MaxStrikes / 2;
+        for (var i = 0; i < burst + refused; i++) AliceOnHer.CallCmdSendMessage("line " + i);
+        _n.Settle();
+
+        Assert.All(_n.Peers, p => Assert.Equal(ChatLines([.. Enumerable.Range(0, burst)]), ChatOn(p)));
+        Assert.Equal(refused, ChatRefusals);
+        Assert.True(_n.A.Client.IsActive);
+
+        // The budget refills at its rate: a second later the next lines go through again.
+        _n.Net.Seconds(1f);
+        AliceOnHer.CallCmdSendMessage("line 99");
+        _n.Settle();
+        Assert.All(_n.Peers, p => Assert.EndsWith(ChatLines(99), ChatOn(p), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ChatFlood_ThatKeepsGoing_DisconnectsTheSender_AndNobodyElse()
+    {
+        var burst = _n.Net.Options.ChatLineBurst;
+        for (var i = 0; i < 1000; i++) AliceOnHer.CallCmdSendMessage("line " + i);
+        _n.Settle(30);
+
+        Assert.False(_n.A.Client.IsActive);
+        Assert.True(_n.B.Client.IsActive);
+        Assert.Equal(ChatLines([.. Enumerable.Range(0, burst)]), ChatOn(_n.B));
+        Assert.Equal(_n.Net.Options.MaxStrikes, ChatRefusals);
+        Assert.Contains(_n.Host.Lines, l => l.Text.Contains("too many bad messages", StringComparison.Ordinal));
+    }
 }

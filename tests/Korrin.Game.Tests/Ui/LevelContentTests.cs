@@ -160,7 +160,7 @@ public sealed class LevelContentTests
         menu.OpenPanelByName("Levels");
         g.Step();
         var list = g.World.FindObjectOfType<GUILevelPresetsLoader>()!;
-        Assert.Equal(["zombieland", "battleground"], list.Entries.Select(e => e.SceneName));
+        Assert.Equal(["zombieland", "battleground", "deathmatch"], list.Entries.Select(e => e.SceneName));
         Assert.Equal("Battleground", list.Entries[1].LevelName!.Text);
 
         list.Entries[1].GetComponent<Button>()!.Click();
