@@ -259,7 +259,7 @@ public class PlayerHUDCanvas : PanelsManager
         {
             if (c != null)
             {
-                if (c is HumanCharacter)
+                if (c is HumanCharacter human)
                 {
                     Canvas!.GameObject.SetActive(true);
                     if (Map != null) Map!.Player = c.GameObject;
@@ -267,6 +267,11 @@ public class PlayerHUDCanvas : PanelsManager
                     {
                         HPbar!.Value = c.HP;
                         HPbar.ValueMax = c.HPmax;
+                    }
+                    if (WaterBar != null)
+                    {
+                        WaterBar!.Value = human.Pill;
+                        WaterBar.ValueMax = human.PillMax;
                     }
                     if (AmmoText != null)
                     {
