@@ -1,6 +1,7 @@
 namespace Korrin.Game.Tests.Weapons;
 
 using Korrin.Engine.Input;
+using Korrin.Engine.Rendering;
 using Korrin.Game.Core;
 
 /// <summary>The shipped items in a single game, used with the real fire button: food from the hand feeds, grenades are thrown, the last leaves none.</summary>
@@ -136,5 +137,19 @@ public sealed class ItemUseShippedTests : IDisposable
         view.OnAction();
         _g.Game.Test.Seconds(0.5f);
         Assert.Empty(_g.World.FindObjectsOfType<Projectile>());
+    }
+
+    [Fact]
+    public void TheFlashlight_EachPressOfFireSwitchesALightOnTheScene_OnAndOff()
+    {
+        var view = Hold<FPSItemToggle>(Give("Flashlight", 1));
+        var spots = RenderRegistry.Of(_g.World).SpotLights;
+        _g.Game.Test.Seconds(0.5f);
+        Assert.DoesNotContain(spots, s => s.GetComponentInParent<FPSItemToggle>() == view);
+        HoldFireButton(0.5f);
+        var beam = Assert.Single(spots, s => s.GetComponentInParent<FPSItemToggle>() == view);
+        Assert.True(beam.Range > 5);
+        HoldFireButton(0.1f);
+        Assert.DoesNotContain(spots, s => s.GetComponentInParent<FPSItemToggle>() == view);
     }
 }
