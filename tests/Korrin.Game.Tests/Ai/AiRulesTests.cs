@@ -246,4 +246,26 @@ public sealed class AiRulesTests
         Assert.All(bots, b => Assert.False(b!.GetComponent<AICharacterShooterNav>()!.Fighting));
         Assert.All(spawner.Spawn(2), Assert.Null);
     }
+
+    [Fact]
+    public void TheWolfsPathLead_StaysWithinItsLimitOfTheWolf_AndGoesWhenTheWolfShrinksToNothing()
+    {
+        using var g = new GameWorld(withContent: true);
+        var wolf = g.World.Instantiate("AIWolf", Vector3.Zero, Quaternion.Identity)!;
+        var lead = wolf.GetComponentInChildren<NavAgent>()!;
+        Assert.Same(wolf, lead.Owner);
+        wolf.GetComponent<AICharacterShooterNav>()!.Enabled = false;
+        wolf.GetComponent<CharacterController>()!.Enabled = false;
+        g.Step();
+        lead.Transform.Position = wolf.Transform.Position + new Vector3(0.5f, 0, 0);
+        g.Step();
+        Assert.Equal(0.5f, Vector3.Distance(lead.Transform.Position, wolf.Transform.Position), 3);
+        lead.Transform.Position = wolf.Transform.Position + new Vector3(3, 0, 0);
+        g.Step();
+        Assert.Equal(0f, Vector3.Distance(lead.Transform.Position, wolf.Transform.Position), 3);
+
+        wolf.Transform.LocalScale = new Vector3(0.000001f);
+        g.Step(2);
+        Assert.Null(wolf.GetComponentInChildren<NavAgent>());
+    }
 }
