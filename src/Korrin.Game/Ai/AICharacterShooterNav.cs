@@ -240,9 +240,27 @@ public class AICharacterShooterNav : Component
 
     private Vector3 DesiredDirection() => navAgent == null ? Vector3.Zero : MathUtil.SafeNormalize(navAgent.WantedVelocity);
 
+    /// <summary>Squared distance a destination must move before the path is planned again.</summary>
+    private const float ReplanDistanceSquared = 0.5f * 0.5f;
+
+    /// <summary>Seconds before a destination that gave no path is tried again.</summary>
+    private const float RetryUnreachableAfter = 1;
+
+    private float _plannedAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// Sends the agent to <paramref name="pos"/>. A destination within half a metre of the last
+    /// one keeps its path, and one that gave no path is tried again only after a second: a search
+    /// that finds nothing walks the whole reachable area, the costliest query there is.
+    /// </summary>
     public void SetDestination(Vector3 pos)
     {
-        if (navAgent != null) navAgent.SetDestination(pos);
+        if (navAgent == null) return;
+        var now = Time.Time;
+        if (Vector3.DistanceSquared(navAgent.Destination, pos) < ReplanDistanceSquared
+            && (navAgent.HasPath || now < _plannedAt + RetryUnreachableAfter)) return;
+        _plannedAt = now;
+        navAgent.SetDestination(pos);
     }
 
     /// <summary>The nearest living target in reach (and in sight, unless rushing); ties go to the later candidate.</summary>
