@@ -84,7 +84,7 @@ internal static partial class MatchEndpoints
         return Results.Json(new MatchListResponse(page, pageSize, entries), MatchmakingJson.Default.MatchListResponse);
     }
 
-    private static async Task<IResult> Join(string id, HttpContext http, IMatchStore store, MatchClock clock, ILogger<MatchmakerLog> log)
+    private static async Task<IResult> Join(string id, HttpContext http, IMatchStore store, IOptions<MatchmakerOptions> opts, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
         var (body, bad) = await ReadBody(http, MatchmakingJson.Default.JoinMatchRequest).ConfigureAwait(false);
@@ -104,7 +104,8 @@ internal static partial class MatchEndpoints
             }
         }
         var seatToken = Secrets.NewToken();
-        return await store.JoinAsync(matchId, Secrets.HashToken(seatToken), now).ConfigureAwait(false) switch
+        var confirmBy = now + (long)opts.Value.SeatConfirmTimeout.TotalMilliseconds;
+        return await store.JoinAsync(matchId, Secrets.HashToken(seatToken), confirmBy, now).ConfigureAwait(false) switch
         {
             JoinOutcome.Joined => Results.Json(new JoinMatchResponse(Id(matchId), match.HostAddress, match.HostPort, seatToken), MatchmakingJson.Default.JoinMatchResponse),
             JoinOutcome.Full => Error(StatusCodes.Status409Conflict, "match is full"),
@@ -126,21 +127,34 @@ internal static partial class MatchEndpoints
             : Error(StatusCodes.Status403Forbidden, "seat token does not belong to this match");
     }
 
-    private static async Task<IResult> Heartbeat(string id, HttpContext http, IMatchStore store, IOptions<MatchmakerOptions> opts, MatchClock clock)
+    private static async Task<IResult> Heartbeat(string id, HttpContext http, IMatchStore store, IOptions<MatchmakerOptions> opts, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
+        var (body, bad) = await ReadBody(http, MatchmakingJson.Default.HeartbeatRequest).ConfigureAwait(false);
+        if (bad is not null) return bad;
+        var seats = body!.ConnectedSeats;
+        if (seats is not null)
+        {
+            if (seats.Count > opts.Value.MaxMatchSize) return BadRequest($"connectedSeats lists more than {opts.Value.MaxMatchSize} seats");
+            if (seats.Any(seat => seat is null or { Length: 0 or > 128 })) return BadRequest("connectedSeats must hold seat tokens of 1 to 128 characters");
+        }
         var now = clock.NowMs;
-        var (match, refusal) = await CheckCreator(http, store, matchId, now).ConfigureAwait(false);
+        var (match, refusal) = await CheckCreator(store, matchId, body.CreatorToken, now).ConfigureAwait(false);
         if (refusal is not null) return refusal;
-        return await store.ExtendAsync(match!.Id, now + (long)opts.Value.HeartbeatTimeout.TotalMilliseconds, now).ConfigureAwait(false)
-            ? Ok() : UnknownMatch();
+        var seatKeys = seats?.Select(Secrets.HashToken).ToList();
+        if (!await store.HeartbeatAsync(match!.Id, now + (long)opts.Value.HeartbeatTimeout.TotalMilliseconds, seatKeys, now).ConfigureAwait(false))
+            return UnknownMatch();
+        if (seatKeys is not null) LogSeatsReported(log, matchId, seatKeys.Count);
+        return Ok();
     }
 
     private static async Task<IResult> Destroy(string id, HttpContext http, IMatchStore store, MatchListCache listCache, MatchClock clock, ILogger<MatchmakerLog> log)
     {
         if (!TryParseId(id, out var matchId)) return BadId();
+        var (body, bad) = await ReadBody(http, MatchmakingJson.Default.CreatorRequest).ConfigureAwait(false);
+        if (bad is not null) return bad;
         var now = clock.NowMs;
-        var (match, refusal) = await CheckCreator(http, store, matchId, now).ConfigureAwait(false);
+        var (match, refusal) = await CheckCreator(store, matchId, body!.CreatorToken, now).ConfigureAwait(false);
         if (refusal is not null) return refusal;
         if (!await store.RemoveAsync(match!.Id, now).ConfigureAwait(false)) return UnknownMatch();
         listCache.Invalidate();
@@ -148,15 +162,13 @@ internal static partial class MatchEndpoints
         return Ok();
     }
 
-    /// <summary>Reads a creator token from the body and checks that it belongs to the match.</summary>
-    private static async Task<(MatchRecord? Match, IResult? Refusal)> CheckCreator(HttpContext http, IMatchStore store, ulong matchId, long now)
+    /// <summary>Checks that a creator token from a request body belongs to the match.</summary>
+    private static async Task<(MatchRecord? Match, IResult? Refusal)> CheckCreator(IMatchStore store, ulong matchId, string? creatorToken, long now)
     {
-        var (body, bad) = await ReadBody(http, MatchmakingJson.Default.CreatorRequest).ConfigureAwait(false);
-        if (bad is not null) return (null, bad);
-        if (CheckToken("creatorToken", body!.CreatorToken) is { } tokenError) return (null, BadRequest(tokenError));
+        if (CheckToken("creatorToken", creatorToken) is { } tokenError) return (null, BadRequest(tokenError));
         var match = await store.GetAsync(matchId, now).ConfigureAwait(false);
         if (match is null) return (null, UnknownMatch());
-        if (!Secrets.TokenMatches(body.CreatorToken!, match.CreatorTokenHash))
+        if (!Secrets.TokenMatches(creatorToken!, match.CreatorTokenHash))
             return (null, Error(StatusCodes.Status403Forbidden, "creator token does not match this match"));
         return (match, null);
     }
@@ -225,6 +237,9 @@ internal static partial class MatchEndpoints
 
     [LoggerMessage(LogLevel.Information, "match {Id} destroyed by its creator")]
     private static partial void LogDestroyed(ILogger logger, ulong id);
+
+    [LoggerMessage(LogLevel.Debug, "match {Id} heartbeat: {Count} connected seats")]
+    private static partial void LogSeatsReported(ILogger logger, ulong id, int count);
 
     [LoggerMessage(LogLevel.Information, "join of match {Id} refused: wrong password")]
     private static partial void LogWrongPassword(ILogger logger, ulong id);

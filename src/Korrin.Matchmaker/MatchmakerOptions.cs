@@ -23,6 +23,12 @@ public sealed class MatchmakerOptions
     /// <summary>A match whose host sends no heartbeat for this long disappears.</summary>
     public TimeSpan HeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// A seat taken by a join is held this long for its player to connect to the host; a seat
+    /// the host's heartbeats have not confirmed by then returns to the match.
+    /// </summary>
+    public TimeSpan SeatConfirmTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public int MinMatchSize { get; set; } = 2;
     public int MaxMatchSize { get; set; } = 64;
     public int MaxNameLength { get; set; } = 64;

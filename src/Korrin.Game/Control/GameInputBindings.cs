@@ -17,6 +17,7 @@ public static class GameInputBindings
     public const string Interact = "Interact", Vehicle = "Vehicle";
     public const string View = "View", SideView = "SideView";
     public const string Inventory = "Inventory", Map = "Map", Scoreboard = "Scoreboard", Menu = "Menu";
+    public const string Hint = "Hint";
 
     /// <summary>Shortcut slot buttons "Slot1" to "Slot9".</summary>
     public const int SlotCount = 9;
@@ -25,7 +26,7 @@ public static class GameInputBindings
 
     public static string Slot(int number) => s_slots[number - 1];
 
-    /// <summary>Movement on WASD and the arrows, the mouse looks; Space, Shift, C, the mouse buttons, R, E, F, V, B, Tab, M, N, Escape and 1–9 for the rest.</summary>
+    /// <summary>Movement on WASD and the arrows, the mouse looks; Space, Shift, C, the mouse buttons, R, E, F, V, B, Tab, M, N, Escape, H and 1–9 for the rest.</summary>
     public static InputBindings Defaults()
     {
         var b = new InputBindings();
@@ -48,6 +49,7 @@ public static class GameInputBindings
         b.SetButton(Map, InputSource.Of(Key.M));
         b.SetButton(Scoreboard, InputSource.Of(Key.N));
         b.SetButton(Menu, InputSource.Of(Key.Escape));
+        b.SetButton(Hint, InputSource.Of(Key.H));
         for (var i = 1; i <= SlotCount; i++) b.SetButton(Slot(i), InputSource.Of(Key.Alpha0 + i));
         // Read by the on-screen controls: the touch pad and its fire button have no keys,
         // "Fire3" leaves a vehicle and interacts, "Submit" reloads.

@@ -39,7 +39,11 @@ public sealed class MainMenuManager : PanelsManager
     protected override void Update()
     {
         var gameManager = Korrin.gameManager;
-        if (CharacterName != null && gameManager is not null) CharacterName!.Text = gameManager.UserName;
+        if (CharacterName == null || gameManager is null) return;
+        // The name being typed shows at once; the profile's until something is typed.
+        var typed = characterCreator != null ? characterCreator!.NameField?.Text.Trim() ?? "" : "";
+        var shown = typed.Length > 0 ? typed : gameManager.UserName;
+        if (CharacterName!.Text != shown) CharacterName.Text = shown;
     }
 
     /// <summary>Chosen in the level list: the scene hosted and single games play from now on, also after a restart.</summary>
@@ -70,6 +74,7 @@ public sealed class MainMenuManager : PanelsManager
                 break;
             case KorrinGameType.Single:
                 Log.Debug("Single Game");
+                Korrin.levelManager?.ShowLoading(SceneStart);
                 network?.HostGame(SceneStart, false);
                 network?.StartServerGame();
                 break;

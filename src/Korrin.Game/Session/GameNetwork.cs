@@ -14,8 +14,9 @@ using Korrin.Game.Core;
 /// service, joins, keeps the lobby, counts down into the play scene, kicks players and offers
 /// the server-side spawn operations every networked object of the game is made with.
 /// <para>
-/// The conversation with the matchmaking service is <see cref="MatchmakingFlow"/>, and the
-/// host's check of a match password on the game connection is <see cref="PasswordChallenge"/>;
+/// The conversation with the matchmaking service is <see cref="MatchmakingFlow"/>, the
+/// host's check of a match password on the game connection is <see cref="PasswordChallenge"/>,
+/// and the seat tokens joining players show the host are <see cref="MatchSeats"/>;
 /// this class forwards to them from its own operations and platform notifications.
 /// </para>
 /// </summary>
@@ -52,6 +53,7 @@ public class GameNetwork : NetworkLobbyManager
 
     private readonly PasswordChallenge _passwordCheck;
     private readonly MatchmakingFlow _matchmaking;
+    private readonly MatchSeats _seats;
     private string _panelToGoBack = "";
     private bool _clientSwitchedScene;
 
@@ -59,6 +61,7 @@ public class GameNetwork : NetworkLobbyManager
     {
         _passwordCheck = new PasswordChallenge(this, connection => base.OnServerAddPlayer(connection));
         _matchmaking = new MatchmakingFlow(this, _passwordCheck);
+        _seats = new MatchSeats(this, _matchmaking);
     }
 
     // ---- members the menu, the items and the characters use ----
@@ -69,6 +72,9 @@ public class GameNetwork : NetworkLobbyManager
     public bool IsMatchMaking => isMatchMaking;
 
     public bool MatchMakerRunning => _matchmaking.Running;
+
+    /// <summary>Host: the seat tokens its connected players showed, which its heartbeats report to the service.</summary>
+    public IReadOnlyCollection<string> ConnectedSeatTokens => _seats.ConnectedTokens;
 
     /// <summary>Templates that may be spawned over the network, in the order they were added.</summary>
     public IReadOnlyList<string> SpawnableTemplates => Spawnables.Names;
@@ -346,6 +352,7 @@ public class GameNetwork : NetworkLobbyManager
     {
         base.OnStartServer();
         _passwordCheck.StartServer(Server!);
+        _seats.StartServer(Server!);
     }
 
     public override void OnServerConnect(int connectionId) => _passwordCheck.ChallengeNewConnection(connectionId);
@@ -358,6 +365,7 @@ public class GameNetwork : NetworkLobbyManager
     public override void OnServerDisconnect(int connectionId)
     {
         _passwordCheck.Forget(connectionId);
+        _seats.Forget(connectionId);
         base.OnServerDisconnect(connectionId);
     }
 
@@ -376,6 +384,7 @@ public class GameNetwork : NetworkLobbyManager
     public override void OnClientConnect()
     {
         if (IsServerActive) return;
+        if (Client is { } client) _seats.ShowSeat(client);
         MainMenuManager.menu?.OpenPanelByName("Lobby");
         SetServerInfo("Client", NetworkAddress);
     }

@@ -32,6 +32,9 @@ public sealed class MatchmakingFlow
     /// <summary>This client holds a seat in a match joined through the service.</summary>
     public bool HoldsSeat => _joinedMatchID != 0;
 
+    /// <summary>The seat token of the match this client joined through the service; null when it holds no seat.</summary>
+    public string? SeatToken => _client is not null && _joinedMatchID != 0 && _client.TryGetSeatToken(_joinedMatchID, out var token) ? token : null;
+
     /// <summary>The match this host created is still listed and can be ended.</summary>
     public bool HasMatchToEnd => _lobby.isMatchMaking && _client is not null && _lobby.currentMatchID != 0;
 
@@ -155,6 +158,12 @@ public sealed class MatchmakingFlow
         _lobby.currentMatchID = 0;
     }
 
+    /// <summary>Host: the seat tokens of the players connected now, sent to the service with the next heartbeat.</summary>
+    public void ReportConnectedSeats(IEnumerable<string> seatTokens)
+    {
+        if (HasMatchToEnd) _client!.SetConnectedSeats(_lobby.currentMatchID, seatTokens);
+    }
+
     // ---- the match list ----
 
     /// <summary>Asks for the first page of matches whose name passes the lobby manager's filter.</summary>
@@ -199,19 +208,18 @@ public sealed class MatchmakingFlow
             return;
         }
         Log.Info("Need password");
-        var prompt = PopUpPassword.Find(_lobby.World);
-        if (prompt is null) return;
-        prompt.AskingPassword("need password ",
+        if (Popup.Of(_lobby.World) is not { } popup) return;
+        popup.AskingPassword("need password ",
             password =>
             {
-                prompt.Hide();
+                popup.PasswordPanel?.Hide();
                 Log.Debug("Access with Password ");
                 JoinMatch(match.NetworkId, password);
             },
             () =>
             {
                 _lobby.LeaveMatch();
-                prompt.Hide();
+                popup.PasswordPanel?.Hide();
             });
     }
 
@@ -231,6 +239,7 @@ public sealed class MatchmakingFlow
         if (!result.Success || result.Value is null)
         {
             Log.Warning("Unable to connect");
+            Popup.Of(_lobby.World)?.Asking("Unable to connect");
             return;
         }
         _joinedMatchID = result.Value.NetworkId;

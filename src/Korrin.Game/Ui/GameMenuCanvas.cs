@@ -2,7 +2,7 @@ namespace Korrin.Game.Ui;
 
 using Korrin.Game.Core;
 
-/// <summary>The in-game menu: back to the game, leave the game, or quit the program.</summary>
+/// <summary>The in-game menu: back to the game, the settings, leave the game, or quit the program.</summary>
 public class GameMenuCanvas : Component
 {
     public void Resume()
@@ -10,6 +10,11 @@ public class GameMenuCanvas : Component
         MouseLock.MouseLocked = true;
         Hide();
     }
+
+    /// <summary>Opens the HUD's settings panel, whose Back button returns to this menu.</summary>
+    public void OpenSettings() => Korrin.Hud?.OpenPanelByName(SettingsPanel);
+
+    public const string SettingsPanel = "Settings";
 
     /// <summary>The scene shown after leaving a game when the lobby manager names none.</summary>
     public string MenuScene = "mainmenu";

@@ -84,6 +84,13 @@ public class MenuSettings : Component
         _rebinding = i;
     }
 
+    /// <summary>Back to the panel this one was opened from, in whichever screen holds it (the main menu or the HUD).</summary>
+    public void Back()
+    {
+        _rebinding = -1;
+        GameObject.Parent?.GetComponentInParent<PanelsManager>()?.OpenPreviousPanel();
+    }
+
     /// <summary>Puts every button back on its default key.</summary>
     public void ResetKeys()
     {

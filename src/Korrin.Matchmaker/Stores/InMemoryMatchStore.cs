@@ -3,10 +3,21 @@ namespace Korrin.Matchmaker.Stores;
 /// <summary>Matches kept in this process; the default when no Redis server is configured.</summary>
 public sealed class InMemoryMatchStore : IMatchStore
 {
+    /// <summary>A seat's confirmation deadline while it waits; <see cref="Confirmed"/> once the host confirmed it.</summary>
+    private const long Confirmed = 0;
+
     private sealed class Entry(MatchRecord match)
     {
         public MatchRecord Match = match;
-        public readonly HashSet<string> Seats = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, long> Seats = new(StringComparer.Ordinal);
+
+        /// <summary>Gives back every seat whose confirmation deadline has passed; the size follows the seats.</summary>
+        public void ReturnLapsedSeats(long nowMs)
+        {
+            foreach (var (seat, deadline) in Seats.ToList())
+                if (deadline != Confirmed && deadline <= nowMs) Seats.Remove(seat);
+            Match = Match with { CurrentSize = 1 + Seats.Count };
+        }
     }
 
     private readonly Dictionary<ulong, Entry> _matches = [];
@@ -33,6 +44,7 @@ public sealed class InMemoryMatchStore : IMatchStore
         {
             foreach (var id in _matches.Where(kv => kv.Value.Match.ExpiresAtMs <= nowMs).Select(kv => kv.Key).ToList())
                 _matches.Remove(id);
+            foreach (var entry in _matches.Values) entry.ReturnLapsedSeats(nowMs);
             IReadOnlyList<MatchSummary> list = _matches.Values
                 .Select(e => e.Match)
                 .Where(m => m.Advertised)
@@ -42,15 +54,16 @@ public sealed class InMemoryMatchStore : IMatchStore
         }
     }
 
-    public Task<JoinOutcome> JoinAsync(ulong id, string seatKey, long nowMs)
+    public Task<JoinOutcome> JoinAsync(ulong id, string seatKey, long confirmByMs, long nowMs)
     {
         lock (_gate)
         {
             var entry = Live(id, nowMs);
             if (entry is null) return Task.FromResult(JoinOutcome.NotFound);
+            if (entry.Seats.ContainsKey(seatKey)) return Task.FromResult(JoinOutcome.Joined);
             if (entry.Match.CurrentSize >= entry.Match.MaxSize) return Task.FromResult(JoinOutcome.Full);
-            if (!entry.Seats.Add(seatKey)) return Task.FromResult(JoinOutcome.Joined);
-            entry.Match = entry.Match with { CurrentSize = entry.Match.CurrentSize + 1 };
+            entry.Seats[seatKey] = confirmByMs;
+            entry.Match = entry.Match with { CurrentSize = 1 + entry.Seats.Count };
             return Task.FromResult(JoinOutcome.Joined);
         }
     }
@@ -61,17 +74,27 @@ public sealed class InMemoryMatchStore : IMatchStore
         {
             var entry = Live(id, nowMs);
             if (entry is null || !entry.Seats.Remove(seatKey)) return Task.FromResult(false);
-            entry.Match = entry.Match with { CurrentSize = entry.Match.CurrentSize - 1 };
+            entry.Match = entry.Match with { CurrentSize = 1 + entry.Seats.Count };
             return Task.FromResult(true);
         }
     }
 
-    public Task<bool> ExtendAsync(ulong id, long expiresAtMs, long nowMs)
+    public Task<bool> HeartbeatAsync(ulong id, long expiresAtMs, IReadOnlyCollection<string>? connectedSeatKeys, long nowMs)
     {
         lock (_gate)
         {
             var entry = Live(id, nowMs);
             if (entry is null) return Task.FromResult(false);
+            if (connectedSeatKeys is not null)
+            {
+                var connected = connectedSeatKeys.ToHashSet(StringComparer.Ordinal);
+                foreach (var (seat, deadline) in entry.Seats.ToList())
+                {
+                    if (connected.Contains(seat)) entry.Seats[seat] = Confirmed;
+                    else if (deadline == Confirmed) entry.Seats.Remove(seat);
+                }
+                entry.Match = entry.Match with { CurrentSize = 1 + entry.Seats.Count };
+            }
             entry.Match = entry.Match with { ExpiresAtMs = expiresAtMs };
             return Task.FromResult(true);
         }
@@ -82,11 +105,15 @@ public sealed class InMemoryMatchStore : IMatchStore
         lock (_gate) return Task.FromResult(Live(id, nowMs) is not null && _matches.Remove(id));
     }
 
-    /// <summary>The entry of a live match; an expired one is dropped on the way.</summary>
+    /// <summary>The entry of a live match with its lapsed seats given back; an expired match is dropped on the way.</summary>
     private Entry? Live(ulong id, long nowMs)
     {
         if (!_matches.TryGetValue(id, out var entry)) return null;
-        if (entry.Match.ExpiresAtMs > nowMs) return entry;
+        if (entry.Match.ExpiresAtMs > nowMs)
+        {
+            entry.ReturnLapsedSeats(nowMs);
+            return entry;
+        }
         _matches.Remove(id);
         return null;
     }

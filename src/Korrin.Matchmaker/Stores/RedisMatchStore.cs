@@ -5,8 +5,10 @@ namespace Korrin.Matchmaker.Stores;
 
 /// <summary>
 /// Matches in Redis, shared by every service instance that points at the same server and
-/// key prefix. Each match is one hash (its fields plus one "s:" field per taken seat); a
-/// sorted set of advertised match ids, scored by expiry time, serves the list. Every change
+/// key prefix. Each match is one hash: its fields, one "s:" field per taken seat whose value
+/// is the seat's confirmation deadline ("0" once the host confirmed it), and "pnext", the
+/// earliest deadline still waiting, so that sweeps for lapsed seats are skipped until one can
+/// be due. A sorted set of advertised match ids, scored by expiry time, serves the list. Every change
 /// that reads and writes runs as one Lua script, so seat accounting stays exact when
 /// instances race. The service clock decides expiry (stored in the hash and the set
 /// score); the Redis key expiry only collects matches nobody touches any more.
@@ -28,6 +30,31 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
         if not exp or exp <= tonumber(ARGV[1]) then return -1 end
         """ + "\n";
 
+    // Shared seat sweep: gives back every unconfirmed seat whose deadline has passed, then sets
+    // the size from the seats left (one for the host plus one per seat) and the next deadline.
+    // Skipped while no deadline can be due.
+    private const string ReturnLapsedSeats = """
+        local function returnLapsedSeats(key, now)
+          local due = tonumber(redis.call('HGET', key, 'pnext'))
+          if not due or due > now then return end
+          local flat = redis.call('HGETALL', key)
+          local seats, soonest = 0, nil
+          for i = 1, #flat, 2 do
+            if string.sub(flat[i], 1, 2) == 's:' then
+              local deadline = tonumber(flat[i + 1])
+              if deadline ~= 0 and deadline <= now then
+                redis.call('HDEL', key, flat[i])
+              else
+                seats = seats + 1
+                if deadline ~= 0 and (not soonest or deadline < soonest) then soonest = deadline end
+              end
+            end
+          end
+          redis.call('HSET', key, 'cur', 1 + seats)
+          if soonest then redis.call('HSET', key, 'pnext', soonest) else redis.call('HDEL', key, 'pnext') end
+        end
+        """ + "\n";
+
     // ARGV: now, expires, ttl, advertised, id, field/value pairs...
     private const string AddScript = """
         local exp = tonumber(redis.call('HGET', KEYS[1], 'expires'))
@@ -42,11 +69,12 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
     // Prunes expired ids, then returns id, name, cur, max, priv, created of each live listed match
     // in one round trip. It reads match keys not passed in KEYS, which a single Redis server allows.
     // ARGV: now, match key prefix
-    private const string ListScript = """
+    private const string ListScript = ReturnLapsedSeats + """
         redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', ARGV[1])
         local ids = redis.call('ZRANGEBYSCORE', KEYS[1], '(' .. ARGV[1], '+inf')
         local out = {}
         for _, id in ipairs(ids) do
+          returnLapsedSeats(ARGV[2] .. id, tonumber(ARGV[1]))
           local v = redis.call('HMGET', ARGV[2] .. id, 'name', 'cur', 'max', 'priv', 'created', 'expires')
           if v[1] and tonumber(v[6]) > tonumber(ARGV[1]) then
             out[#out + 1] = id
@@ -56,12 +84,15 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
         return out
         """;
 
-    // ARGV: now, seat field
-    private const string JoinScript = LiveCheck + """
+    // ARGV: now, seat field, confirmation deadline
+    private const string JoinScript = ReturnLapsedSeats + LiveCheck + """
+        returnLapsedSeats(KEYS[1], tonumber(ARGV[1]))
         local cur = tonumber(redis.call('HGET', KEYS[1], 'cur'))
         if redis.call('HEXISTS', KEYS[1], ARGV[2]) == 1 then return cur end
         if cur >= tonumber(redis.call('HGET', KEYS[1], 'max')) then return 0 end
-        redis.call('HSET', KEYS[1], ARGV[2], '1')
+        redis.call('HSET', KEYS[1], ARGV[2], ARGV[3])
+        local due = tonumber(redis.call('HGET', KEYS[1], 'pnext'))
+        if not due or tonumber(ARGV[3]) < due then redis.call('HSET', KEYS[1], 'pnext', ARGV[3]) end
         return redis.call('HINCRBY', KEYS[1], 'cur', 1)
         """;
 
@@ -72,11 +103,32 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
         return 1
         """;
 
-    // ARGV: now, new expiry, ttl, id
-    private const string ExtendScript = LiveCheck + """
+    // ARGV: now, new expiry, ttl, id, '1' when connected seat fields follow (settle the seats) else '0', seat fields...
+    private const string HeartbeatScript = ReturnLapsedSeats + LiveCheck + """
         redis.call('HSET', KEYS[1], 'expires', ARGV[2])
         redis.call('PEXPIRE', KEYS[1], ARGV[3])
         if redis.call('HGET', KEYS[1], 'adv') == '1' then redis.call('ZADD', KEYS[2], ARGV[2], ARGV[4]) end
+        if ARGV[5] == '1' then
+          local connected = {}
+          for i = 6, #ARGV do connected[ARGV[i]] = true end
+          local flat = redis.call('HGETALL', KEYS[1])
+          local seats = 0
+          for i = 1, #flat, 2 do
+            local field = flat[i]
+            if string.sub(field, 1, 2) == 's:' then
+              if connected[field] then
+                redis.call('HSET', KEYS[1], field, '0')
+                seats = seats + 1
+              elseif flat[i + 1] == '0' then
+                redis.call('HDEL', KEYS[1], field)
+              else
+                seats = seats + 1
+              end
+            end
+          end
+          redis.call('HSET', KEYS[1], 'cur', 1 + seats)
+        end
+        returnLapsedSeats(KEYS[1], tonumber(ARGV[1]))
         return 1
         """;
 
@@ -148,8 +200,8 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
         return list;
     }
 
-    public async Task<JoinOutcome> JoinAsync(ulong id, string seatKey, long nowMs) =>
-        await Run(JoinScript, id, nowMs, SeatPrefix + seatKey).ConfigureAwait(false) switch
+    public async Task<JoinOutcome> JoinAsync(ulong id, string seatKey, long confirmByMs, long nowMs) =>
+        await Run(JoinScript, id, nowMs, SeatPrefix + seatKey, confirmByMs).ConfigureAwait(false) switch
         {
             -1 => JoinOutcome.NotFound,
             0 => JoinOutcome.Full,
@@ -159,8 +211,15 @@ public sealed class RedisMatchStore(IConnectionMultiplexer redis, string keyPref
     public async Task<bool> LeaveAsync(ulong id, string seatKey, long nowMs) =>
         await Run(LeaveScript, id, nowMs, SeatPrefix + seatKey).ConfigureAwait(false) == 1;
 
-    public async Task<bool> ExtendAsync(ulong id, long expiresAtMs, long nowMs) =>
-        await Run(ExtendScript, id, nowMs, expiresAtMs, expiresAtMs - nowMs + CollectAfterMs, Text(id)).ConfigureAwait(false) == 1;
+    public async Task<bool> HeartbeatAsync(ulong id, long expiresAtMs, IReadOnlyCollection<string>? connectedSeatKeys, long nowMs)
+    {
+        var args = new List<RedisValue>(6 + (connectedSeatKeys?.Count ?? 0))
+        {
+            nowMs, expiresAtMs, expiresAtMs - nowMs + CollectAfterMs, Text(id), connectedSeatKeys is null ? "0" : "1",
+        };
+        foreach (var seat in connectedSeatKeys ?? []) args.Add(SeatPrefix + seat);
+        return await Run(HeartbeatScript, id, [.. args]).ConfigureAwait(false) == 1;
+    }
 
     public async Task<bool> RemoveAsync(ulong id, long nowMs) =>
         await Run(RemoveScript, id, nowMs, Text(id)).ConfigureAwait(false) == 1;

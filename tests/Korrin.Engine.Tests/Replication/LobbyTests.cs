@@ -157,4 +157,36 @@ public sealed class LobbyTests : IDisposable
         Assert.True(StepUntil(() => host.Manager.LobbySlots.Count(s => s != null) == 1 && host.World.FindObjectsOfType<TestLobbyPlayer>().Count == 1));
         Assert.True(StepUntil(() => a.World.FindObjectsOfType<TestLobbyPlayer>().Count == 1));
     }
+
+    [Fact]
+    public void UnreadyTimeout_ClosesOnlyRemotePlayersThatStayedUnready_CountingFromTheirLastUnready()
+    {
+        var host = NewPeer();
+        var ready = NewPeer();
+        var idle = NewPeer();
+        var wavering = NewPeer();
+        host.Manager.UnreadyTimeout = 30;
+        Assert.True(host.Manager.StartHost());
+        foreach (var client in new[] { ready, idle, wavering }) Assert.True(client.Manager.StartClient());
+        Assert.True(StepUntil(() => _peers.All(p => Local(p.World) is not null)));
+        Local(ready.World)!.SendReadyToBeginMessage();
+        Local(wavering.World)!.SendReadyToBeginMessage();
+        Step(60);
+        Assert.True(StepUntil(() => host.Manager.LobbySlots.Count(s => s is { ReadyToBegin: true }) == 2));
+
+        // Twenty seconds in, the wavering player takes its ready back: its wait starts again from there.
+        Step(19 * 60);
+        Local(wavering.World)!.SendNotReadyToBeginMessage();
+        Step(10 * 60 + 30);   // 30.5 s since the start
+        Assert.False(idle.Manager.IsNetworkActive);
+        Assert.Single(host.Lines, l => l.Text.StartsWith("lobby: connection", StringComparison.Ordinal) && l.Text.EndsWith("closed: not ready within 30 s", StringComparison.Ordinal));
+        Assert.True(ready.Manager.IsNetworkActive);
+        Assert.True(wavering.Manager.IsNetworkActive);
+        Assert.True(host.Manager.IsServerActive);   // the host's own lobby player is never closed, ready or not
+
+        Step(20 * 60);   // 30.5 s since it took its ready back
+        Assert.False(wavering.Manager.IsNetworkActive);
+        Assert.True(ready.Manager.IsNetworkActive);
+        Assert.Equal(2, host.Manager.LobbySlots.Count(s => s != null));
+    }
 }

@@ -27,7 +27,7 @@ public sealed class GameFlowTests
         Assert.NotNull(MainMenuManager.menu);
         Assert.Equal("GameManager", Korrin.gameManager.GameObject.Name);
         Assert.Single(g.World.FindObjectsOfType<GameManager>());
-        Assert.Equal(2, Korrin.levelManager.LevelPresets.Length);
+        Assert.Equal(3, Korrin.levelManager.LevelPresets.Length);
         Assert.All(Korrin.levelManager.LevelPresets, p => Assert.True(g.World.Scenes.Exists(p.SceneName), p.SceneName));
     }
 
@@ -51,7 +51,8 @@ public sealed class GameFlowTests
         Assert.NotNull(Korrin.playerManager);
         Assert.NotNull(Korrin.itemManager);
         Assert.Equal("GameManager", Korrin.gameManager!.GameObject.Name);
-        Assert.False(g.World.Find("Preloader")?.ActiveSelf ?? false);
+        // The level is loaded but the player's character is not in it yet: the loading screen still covers it.
+        Assert.True(Korrin.levelManager!.IsLoading);
         Assert.True(g.World.Find("BotSpawner0")!.ActiveSelf);
     }
 

@@ -43,6 +43,19 @@ public sealed class SaveOverNetworkTests : IDisposable
     private IEnumerable<string> HostKeys => _n.Host.World.Store.Keys;
 
     [Fact]
+    public void AClientWithNoSaveOnItsDevice_BringsNothing_AndIsNotRefused()
+    {
+        var hostLog = _n.Host.World.Log.Capture();
+        var before = _n.Alice(_n.Host).inventory!.GetItemDataText();
+
+        AliceOnHer.LoadCharacterData(saveToHost: false);
+        _n.Settle();
+
+        Assert.DoesNotContain(hostLog, l => l.Level >= Korrin.Engine.Diagnostics.LogLevel.Warning);
+        Assert.Equal(before, _n.Alice(_n.Host).inventory!.GetItemDataText());
+    }
+
+    [Fact]
     public void AClientsOwnSave_IsStoredOnTheHostUnderItsSuffix()
     {
         AliceOnHer.Transform.Position = new Vector3(4, 0, 2);

@@ -59,6 +59,11 @@ public sealed class OnlineMatchTests : IDisposable
         client.Do(prompt.Ok);
         Assert.False(prompt.GameObject.ActiveSelf);
         Assert.True(_peers.StepUntil(() => client.Logged("Unable to connect")));
+        var popup = client.World.FindObjectOfType<Popup>()!;
+        Assert.True(popup.IsAsking);
+        Assert.Equal("Unable to connect", popup.QuestionText!.Text);
+        client.Do(popup.Answer);
+        Assert.False(popup.IsAsking);
         Assert.Null(client.Network.Client);
         Assert.Single(host.LobbyPlayers);
 
@@ -102,6 +107,47 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.True(_peers.StepUntil(() => host.Logged("On Destroy match") && !host.Network.IsServerActive));
         Assert.Null(await service.Find(match.NetworkId));
         Assert.NotNull(await service.Find(other.Network.currentMatchID));
+    }
+
+    [Fact]
+    public async Task TheHostConfirmsTheSeatsOfConnectedPlayers_AndASeatNobodyTookUpReturns()
+    {
+        var clock = new ManualClock();
+        await using var service = await ServiceUnderTest.StartAsync(o => o.HeartbeatTimeout = TimeSpan.FromMinutes(5), clock);
+        var host = Online(service, "host");
+        host.Do(() => host.Network.HostGame("arena", online: true));
+        Assert.True(_peers.StepUntil(() => host.Network.IsServerActive && host.Network.currentMatchID != 0));
+        var id = host.Network.currentMatchID;
+
+        // One seat is taken straight at the service by someone who never connects.
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await service.Join(id.ToString(System.Globalization.CultureInfo.InvariantCulture))).Status);
+        var client = Online(service, "ann");
+        client.Do(client.Network.FindInternetMatch);
+        Assert.True(_peers.StepUntil(() => client.Network.MatchListResponse is { Count: 1 }));
+        client.Do(() =>
+        {
+            client.Network.MatchSelect(client.Network.MatchListResponse![0]);
+            client.Network.JoinGame();
+        });
+        Assert.True(_peers.StepUntil(() => host.LobbyPlayers.Count == 2 && client.LocalLobbyPlayer is not null));
+        Assert.Single(host.Network.ConnectedSeatTokens);
+        Assert.True(_peers.StepUntil(() => service.Log.Snapshot().Any(l => l.Contains($"match {id} heartbeat: 1 connected seats", StringComparison.Ordinal))));
+        Assert.Equal(3, (await service.Find(id))!.Value.GetProperty("currentSize").GetInt32());
+
+        // Past the wait only the seat of the player who came is still taken.
+        clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(2, (await service.Find(id))!.Value.GetProperty("currentSize").GetInt32());
+
+        // A second seat token from the same connection is refused and changes nothing.
+        client.Do(() =>
+        {
+            var body = new Korrin.Engine.Networking.Replication.NetworkWriter(32);
+            body.WriteString("another-seat");
+            client.Network.Client!.Send((ushort)MatchSeats.MsgSeat, body);
+        });
+        Assert.True(_peers.StepUntil(() => host.Logged("connection 1 sent a second seat token; refused")));
+        Assert.Single(host.Network.ConnectedSeatTokens);
+        Assert.NotNull(client.Network.Client);
     }
 
     [Fact]

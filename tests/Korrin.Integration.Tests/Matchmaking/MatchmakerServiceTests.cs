@@ -183,6 +183,14 @@ public sealed class MatchmakerServiceTests
     }
 
     [Fact]
+    public async Task Seats_NotConfirmedByTheHostWithin30s_ReturnToTheMatch()
+    {
+        var clock = new ManualClock();
+        await using var svc = await ServiceUnderTest.StartAsync(o => o.HeartbeatTimeout = TimeSpan.FromMinutes(5), clock);
+        await SeatScenario.UnconfirmedSeatsReturn_ConfirmedOnesStayUntilTheirPlayerLeaves(svc, svc, clock);
+    }
+
+    [Fact]
     public async Task CreateAndJoin_AreRateLimitedPerAddress()
     {
         await using var svc = await ServiceUnderTest.StartAsync(o => { o.CreatesPerWindow = 3; o.JoinsPerWindow = 2; o.RateLimitWindow = TimeSpan.FromHours(1); });
@@ -263,6 +271,11 @@ public sealed class MatchmakerServiceTests
         { "POST", "matches/{id}/drop", "{}", HttpStatusCode.BadRequest, "field 'seatToken' is missing" },
         { "POST", "matches/{id}/drop", """{"seatToken":"made-up"}""", HttpStatusCode.Forbidden, "seat token does not belong to this match" },
         { "POST", "matches/{id}/heartbeat", "{}", HttpStatusCode.BadRequest, "field 'creatorToken' is missing" },
+        { "POST", "matches/{id}/heartbeat", """{"creatorToken":"made-up","connectedSeats":[""]}""", HttpStatusCode.BadRequest, "connectedSeats must hold seat tokens of 1 to 128 characters" },
+        { "POST", "matches/{id}/heartbeat", """{"creatorToken":"made-up","connectedSeats":[null]}""", HttpStatusCode.BadRequest, "connectedSeats must hold seat tokens of 1 to 128 characters" },
+        { "POST", "matches/{id}/heartbeat", """{"creatorToken":"made-up","connectedSeats":[7]}""", HttpStatusCode.BadRequest, "bad JSON value at $.connectedSeats[0]" },
+        { "POST", "matches/{id}/heartbeat", $$"""{"creatorToken":"made-up","connectedSeats":[{{string.Join(',', Enumerable.Repeat("\"t\"", 65))}}]}""", HttpStatusCode.BadRequest, "connectedSeats lists more than 64 seats" },
+        { "POST", "matches/{id}/heartbeat", """{"creatorToken":"made-up","connectedSeats":[]}""", HttpStatusCode.Forbidden, "creator token does not match this match" },
         { "POST", "matches/{id}/destroy", """{"creatorToken":""}""", HttpStatusCode.BadRequest, "field 'creatorToken' is missing" },
         { "POST", "matches/{id}/destroy", """{"creatorToken":"made-up"}""", HttpStatusCode.Forbidden, "creator token does not match this match" },
         { "POST", "matches/{id}/destroy", """{"creatorToken":5}""", HttpStatusCode.BadRequest, "bad JSON value at $.creatorToken" },

@@ -119,3 +119,53 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
         await Service.DisposeAsync();
     }
 }
+
+/// <summary>
+/// The seat life cycle, run against one service or two sharing a store: <paramref name="a"/>
+/// takes the joins and lists, <paramref name="b"/> takes the host's heartbeats. The services
+/// hold a seat 30 s for its player to reach the host.
+/// </summary>
+internal static class SeatScenario
+{
+    public static async Task UnconfirmedSeatsReturn_ConfirmedOnesStayUntilTheirPlayerLeaves(ServiceUnderTest a, ServiceUnderTest b, ManualClock clock)
+    {
+        var (id, creator) = await a.Create("Seats", size: 4);
+        Task<Answer> Beat(params string[] seats) =>
+            b.Post($"matches/{id}/heartbeat", JsonSerializer.Serialize(new { creatorToken = creator, connectedSeats = seats }));
+        async Task<int> Size() => (await a.Find(id))!.Value.GetProperty("currentSize").GetInt32();
+
+        var came = (await a.Join(id)).Text("seatToken");
+        var never = (await a.Join(id)).Text("seatToken");
+        var late = (await a.Join(id)).Text("seatToken");
+        Assert.Equal(4, await Size());
+        Assert.Equal(HttpStatusCode.Conflict, (await a.Join(id)).Status);
+
+        // The host saw one player connect; a heartbeat without a seat list changes no seat.
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(HttpStatusCode.OK, (await Beat(came)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await b.Post($"matches/{id}/heartbeat", JsonSerializer.Serialize(new { creatorToken = creator }))).Status);
+        clock.Advance(TimeSpan.FromSeconds(19));
+        Assert.Equal(4, await Size());
+
+        // 30 s after the joins the two seats nobody took up are back, and someone else can join.
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(2, await Size());
+        var next = await a.Join(id);
+        Assert.Equal(HttpStatusCode.OK, next.Status);
+        Assert.Equal(3, await Size());
+
+        // A player whose seat lapsed cannot confirm it afterwards, and made-up tokens count for nothing.
+        Assert.Equal(HttpStatusCode.OK, (await Beat(came, late, "made-up")).Status);
+        Assert.Equal(3, await Size());
+        Assert.Equal(HttpStatusCode.Forbidden, (await a.Post($"matches/{id}/drop", JsonSerializer.Serialize(new { seatToken = never }))).Status);
+
+        // The confirmed seat outlives the wait; once its player has left the host it is given back.
+        clock.Advance(TimeSpan.FromSeconds(40));
+        Assert.Equal(2, await Size());   // "next" never came
+        Assert.Equal(HttpStatusCode.OK, (await Beat(came)).Status);
+        Assert.Equal(2, await Size());
+        Assert.Equal(HttpStatusCode.OK, (await Beat()).Status);
+        Assert.Equal(1, await Size());
+        Assert.Equal(HttpStatusCode.Forbidden, (await a.Post($"matches/{id}/drop", JsonSerializer.Serialize(new { seatToken = came }))).Status);
+    }
+}

@@ -153,6 +153,31 @@ public sealed class MatchmakingClientTests
     }
 
     [Fact]
+    public async Task ReportedSeats_GoOutWithTheNextPoll_AndKeepAJoinedSeatPastTheWait()
+    {
+        var clock = new ManualClock();
+        await using var svc = await ServiceUnderTest.StartAsync(o => o.HeartbeatTimeout = TimeSpan.FromMinutes(5), clock);
+        using var host = new MatchmakingClient(svc.BaseUrl, new Log(), clock: clock) { HeartbeatInterval = TimeSpan.FromMinutes(1) };
+        using var guest = new MatchmakingClient(svc.BaseUrl, new Log(), clock: clock);
+        var id = Await<MatchmakingResult<CreatedMatch>>(host, done => host.CreateMatch("Seated", 4, true, "", "127.0.0.1", 7777, done)).Value!.NetworkId;
+        Assert.True(Await<MatchmakingResult<JoinedMatch>>(guest, done => guest.JoinMatch(id, "", done)).Success);
+        Assert.True(guest.TryGetSeatToken(id, out var seat));
+        Assert.False(host.SetConnectedSeats(12345, [seat]));   // not a match this client hosts
+
+        Assert.True(host.SetConnectedSeats(id, [seat]));
+        host.Poll();
+        Assert.Equal(1, host.PendingCount);   // the change went out at once, long before the interval
+        var waited = Stopwatch.StartNew();
+        while (host.PendingCount > 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) { host.Poll(); Thread.Sleep(2); }
+        Assert.True(host.SetConnectedSeats(id, [seat]));
+        host.Poll();
+        Assert.Equal(0, host.PendingCount);   // the same seats again: nothing to send
+
+        clock.Advance(TimeSpan.FromSeconds(45));
+        Assert.Equal(2, (await svc.Find(id))!.Value.GetProperty("currentSize").GetInt32());
+    }
+
+    [Fact]
     public void UnreachableService_FailsWithConnectionFailed_WithoutThrowing()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -225,6 +250,8 @@ public sealed class MatchmakingClientTests
         Assert.Equal(new JoinedMatch(7, "10.0.0.2", 7777), joined.Value);
         Assert.True(Await<MatchmakingResult>(client, done => client.DropConnection(7, done)).Success);
         Assert.True(Await<MatchmakingResult>(client, done => client.Heartbeat(ulong.MaxValue, done)).Success);
+        Assert.True(client.SetConnectedSeats(ulong.MaxValue, ["S2", "S1", "S2"]));
+        Assert.True(Await<MatchmakingResult>(client, done => client.Heartbeat(ulong.MaxValue, done)).Success);
         Assert.True(Await<MatchmakingResult>(client, done => client.DestroyMatch(ulong.MaxValue, done)).Success);
 
         Assert.Equal(
@@ -234,6 +261,7 @@ public sealed class MatchmakingClientTests
             """POST /matches/7/join {"password":"pw"}""",
             """POST /matches/7/drop {"seatToken":"S1"}""",
             """POST /matches/18446744073709551615/heartbeat {"creatorToken":"C1"}""",
+            """POST /matches/18446744073709551615/heartbeat {"creatorToken":"C1","connectedSeats":["S1","S2"]}""",
             """POST /matches/18446744073709551615/destroy {"creatorToken":"C1"}""",
         ], service.Requests);
     }

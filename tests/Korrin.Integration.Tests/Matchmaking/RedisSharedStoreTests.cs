@@ -18,11 +18,12 @@ public sealed class RedisSharedStoreTests : IAsyncLifetime
         _b = await Start();
     }
 
-    private Task<ServiceUnderTest> Start() => ServiceUnderTest.StartAsync(o =>
+    private Task<ServiceUnderTest> Start(Action<Korrin.Matchmaker.MatchmakerOptions>? configure = null) => ServiceUnderTest.StartAsync(o =>
     {
         o.Redis = RedisFactAttribute.Server;
         o.RedisKeyPrefix = _prefix;
         o.HeartbeatTimeout = TimeSpan.FromSeconds(30);
+        configure?.Invoke(o);
     }, _clock);
 
     public async Task DisposeAsync()
@@ -93,5 +94,14 @@ public sealed class RedisSharedStoreTests : IAsyncLifetime
         Assert.Null(await _a.Find(lapsed));
         Assert.Null(await _b.Find(lapsed));
         Assert.Equal(HttpStatusCode.NotFound, (await _b.Join(lapsed)).Status);
+    }
+
+    [RedisFact]
+    public async Task Seats_JoinedOnOneInstance_AreConfirmedOrReturnedByHeartbeatsOnTheOther()
+    {
+        // Heartbeats may come far apart here, so the match itself outlives every wait.
+        await using var a = await Start(o => o.HeartbeatTimeout = TimeSpan.FromMinutes(5));
+        await using var b = await Start(o => o.HeartbeatTimeout = TimeSpan.FromMinutes(5));
+        await SeatScenario.UnconfirmedSeatsReturn_ConfirmedOnesStayUntilTheirPlayerLeaves(a, b, _clock);
     }
 }

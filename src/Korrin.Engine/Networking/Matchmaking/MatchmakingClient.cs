@@ -17,7 +17,10 @@ namespace Korrin.Engine.Networking.Matchmaking;
 ///
 /// The client keeps the creator token of each match it created (for destroy and the
 /// heartbeats it sends by itself from <see cref="Poll"/>) and the seat token of each match it
-/// joined (for drop). Passwords and tokens are never written to the log.
+/// joined (for drop, and for the joining player to show the host). A host reports the seat
+/// tokens of its connected players with <see cref="SetConnectedSeats"/>; its heartbeats carry
+/// them, so the service keeps those seats and returns the ones nobody took up. Passwords and
+/// tokens are never written to the log.
 /// </summary>
 public sealed class MatchmakingClient : IDisposable
 {
@@ -43,6 +46,12 @@ public sealed class MatchmakingClient : IDisposable
         public readonly string CreatorToken = creatorToken;
         public long LastBeat = lastBeat;
         public bool BeatInFlight;
+
+        /// <summary>The seat tokens of the connected players; null until the host first reports them.</summary>
+        public string[]? ConnectedSeats;
+
+        /// <summary>The connected seats changed since the last heartbeat went out.</summary>
+        public bool SeatsChanged;
     }
 
     /// <param name="baseUrl">The service, e.g. http://127.0.0.1:5080/.</param>
@@ -63,7 +72,7 @@ public sealed class MatchmakingClient : IDisposable
     /// <summary>How long a request may take before it fails with <see cref="MatchmakingFailure.Timeout"/>.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>How often matches created by this client are kept alive; zero turns it off.</summary>
+    /// <summary>How often matches created by this client are kept alive; zero turns the periodic beat off (a change of connected seats is still sent).</summary>
     public TimeSpan HeartbeatInterval { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Requests sent whose answer has not been delivered by <see cref="Poll"/> yet.</summary>
@@ -122,6 +131,25 @@ public sealed class MatchmakingClient : IDisposable
         });
     }
 
+    /// <summary>The seat token of a match this client joined, for the joining player to show the host.</summary>
+    public bool TryGetSeatToken(ulong matchId, out string seatToken) => _seats.TryGetValue(matchId, out seatToken!);
+
+    /// <summary>
+    /// The seat tokens of the players now connected to a match this client hosts. A change is
+    /// sent with a heartbeat at the next <see cref="Poll"/>; the service then keeps these seats
+    /// and gives back those of players that left. False when this client did not create the match.
+    /// </summary>
+    public bool SetConnectedSeats(ulong matchId, IEnumerable<string> seatTokens)
+    {
+        ArgumentNullException.ThrowIfNull(seatTokens);
+        if (!_hosted.TryGetValue(matchId, out var hosted)) return false;
+        var seats = seatTokens.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        if (hosted.ConnectedSeats is { } old && old.AsSpan().SequenceEqual(seats)) return true;
+        hosted.ConnectedSeats = seats;
+        hosted.SeatsChanged = true;
+        return true;
+    }
+
     /// <summary>Gives back the seat this client took with <see cref="JoinMatch"/>.</summary>
     public void DropConnection(ulong matchId, Action<MatchmakingResult> onDone)
     {
@@ -146,13 +174,18 @@ public sealed class MatchmakingClient : IDisposable
         });
     }
 
-    /// <summary>Keeps a match this client created alive now (Poll also does it every <see cref="HeartbeatInterval"/>).</summary>
+    /// <summary>
+    /// Keeps a match this client created alive now and reports its connected seats (Poll also
+    /// does it every <see cref="HeartbeatInterval"/>, and when the connected seats change).
+    /// </summary>
     public void Heartbeat(ulong matchId, Action<MatchmakingResult> onDone)
     {
         if (!_hosted.TryGetValue(matchId, out var hosted)) { Refuse(onDone, "match " + matchId + " was not created by this client"); return; }
         hosted.BeatInFlight = true;
+        hosted.SeatsChanged = false;
         hosted.LastBeat = _clock.GetTimestamp();
-        var body = Json(new CreatorRequest { CreatorToken = hosted.CreatorToken }, MatchmakingJson.Default.CreatorRequest);
+        var body = Json(new HeartbeatRequest { CreatorToken = hosted.CreatorToken, ConnectedSeats = hosted.ConnectedSeats },
+            MatchmakingJson.Default.HeartbeatRequest);
         SendPlain(MatchPath(matchId, "heartbeat"), body, "heartbeat of match " + matchId, result =>
         {
             hosted.BeatInFlight = false;
@@ -212,12 +245,15 @@ public sealed class MatchmakingClient : IDisposable
         _inFlight = 0;
     }
 
+    /// <summary>Sends a heartbeat for each hosted match whose interval has run out or whose connected seats changed.</summary>
     private void SendDueHeartbeats()
     {
-        if (HeartbeatInterval <= TimeSpan.Zero || _hosted.Count == 0 || _closing.IsCancellationRequested) return;
-        foreach (var (id, hosted) in _hosted.ToList())
+        if (_hosted.Count == 0 || _closing.IsCancellationRequested) return;
+        foreach (var (id, hosted) in _hosted)
         {
-            if (hosted.BeatInFlight || _clock.GetElapsedTime(hosted.LastBeat) < HeartbeatInterval) continue;
+            var due = hosted.SeatsChanged
+                || (HeartbeatInterval > TimeSpan.Zero && _clock.GetElapsedTime(hosted.LastBeat) >= HeartbeatInterval);
+            if (hosted.BeatInFlight || !due) continue;
             Heartbeat(id, result =>
             {
                 if (!result.Success) _log.Warning($"matchmaking: heartbeat of match {id} failed: {result.Error}");

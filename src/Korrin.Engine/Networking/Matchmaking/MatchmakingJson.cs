@@ -30,10 +30,23 @@ internal sealed class JoinMatchRequest
 
 internal sealed record JoinMatchResponse(string? MatchId, string? HostAddress, int HostPort, string? SeatToken);
 
-/// <summary>Body of destroy and heartbeat.</summary>
+/// <summary>Body of destroy.</summary>
 internal sealed class CreatorRequest
 {
     public string? CreatorToken { get; set; }
+}
+
+/// <summary>
+/// Body of heartbeat. <see cref="ConnectedSeats"/> lists the seat tokens of the players
+/// connected to the host right now: their seats are confirmed, a confirmed seat left out is
+/// given back, and a seat never confirmed returns to the match after the service's wait.
+/// Null leaves the seats as they are.
+/// </summary>
+internal sealed class HeartbeatRequest
+{
+    public string? CreatorToken { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyList<string>? ConnectedSeats { get; set; }
 }
 
 /// <summary>Body of drop: the seat given by join.</summary>
@@ -56,6 +69,7 @@ internal sealed record ErrorResponse(string? Error);
 [JsonSerializable(typeof(JoinMatchRequest))]
 [JsonSerializable(typeof(JoinMatchResponse))]
 [JsonSerializable(typeof(CreatorRequest))]
+[JsonSerializable(typeof(HeartbeatRequest))]
 [JsonSerializable(typeof(DropRequest))]
 [JsonSerializable(typeof(MatchListResponse))]
 [JsonSerializable(typeof(OkResponse))]
