@@ -311,11 +311,20 @@ public class AICharacterShooterNav : Component
         return seen;
     }
 
-    /// <summary>A patrol point in the square of side 2 x <see cref="PatrolRange"/> around home.</summary>
+    /// <summary>
+    /// A patrol point: in a battle, a random point of the current play area's disc dropped onto
+    /// the ground; otherwise one in the square of side 2 x <see cref="PatrolRange"/> around home.
+    /// </summary>
     public Vector3 getRandomGo()
     {
         var r = World.Random;
-        positionMoveTmp = positionTemp + new Vector3(r.Range(-PatrolRange, PatrolRange), 0, r.Range(-PatrolRange, PatrolRange));
+        if (KorrinHub.Of(World).NetworkGameplay is { } round)
+        {
+            var c = r.InsideUnitCircle();
+            var point = round.CentreArea + new Vector3(c.X * round.Radius, 0, c.Y * round.Radius);
+            positionMoveTmp = PhysicsWorld.Of(World).Raycast(point + Vector3.UnitY * 100, -Vector3.UnitY, out var hit) ? hit.Point : point;
+        }
+        else positionMoveTmp = positionTemp + new Vector3(r.Range(-PatrolRange, PatrolRange), 0, r.Range(-PatrolRange, PatrolRange));
         return positionMoveTmp;
     }
 
