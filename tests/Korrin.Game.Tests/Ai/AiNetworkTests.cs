@@ -3,6 +3,7 @@ using Korrin.Engine.Navigation;
 using Korrin.Engine.Networking.Replication;
 using Korrin.Engine.Physics;
 using Korrin.Engine.Scenes;
+using Korrin.Game.Tests.Characters;
 
 namespace Korrin.Game.Tests.Ai;
 
@@ -68,19 +69,10 @@ public sealed class AiNetworkTests : IDisposable
         cc.Center = new Vector3(0, 0.9f, 0);
         var c = root.AddComponent<PlayerCharacter>();
         c.MovementPreset = [new BodyStatePreset()];
-        HitBox(root, "HitBody", new Vector3(0, 1, 0), new Vector3(0.5f, 1.2f, 0.35f), 1);
-        HitBox(root, "HitHead", new Vector3(0, 1.75f, 0), new Vector3(0.28f, 0.3f, 0.28f), 2);
+        CharacterNet.HitBox(root, "HitBody", new Vector3(0, 1, 0), new Vector3(0.5f, 1.2f, 0.35f), 1);
+        CharacterNet.HitBox(root, "HitHead", new Vector3(0, 1.75f, 0), new Vector3(0.28f, 0.3f, 0.28f), 2);
         root.SetActive(true);
         return root;
-    }
-
-    private static void HitBox(GameObject root, string name, Vector3 at, Vector3 size, float mult)
-    {
-        var o = root.World.CreateObject(name);
-        o.SetParent(root, worldPositionStays: false);
-        o.Transform.LocalPosition = at;
-        o.AddComponent<BoxCollider>().Size = size;
-        o.AddComponent<HitMark>().DamageMult = mult;
     }
 
     /// <summary>An AI character that walks with a character motor instead of a navigation agent.</summary>
