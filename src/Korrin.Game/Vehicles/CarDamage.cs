@@ -44,9 +44,10 @@ public class CarDamage : Component
     {
         var car = Root;
         if (car == null || other == null || car.GetComponent<Rigidbody>() is not { } body) return;
-        var target = other.GameObject.Root;
-        // The car itself and everybody seated in it (parented below it).
-        if (target == car.GameObject) return;
+        // What was hit is the nearest object up the hierarchy that takes damage; the car itself
+        // and everybody seated in it (parented below it) are left alone.
+        var target = other.GetComponentInParent<DamageManager>()?.GameObject ?? other.GameObject;
+        if (target.GetComponentInParent<Car>() == car) return;
         var velocity = body.Velocity;
         var speed = velocity.Length();
         if (speed <= VelocityThreshold) return;

@@ -11,7 +11,7 @@ using Korrin.Game.Core;
 public sealed class ShippedCarTests
 {
     [Fact]
-    public void PlayerAtACarDoor_LookingAtIt_GetsInWithTheVehicleKey()
+    public void PlayerBesideACar_GetsIn_ThroughEveryDoor_AndGetsOutAgain()
     {
         using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
         g.LoadNow("splash");
@@ -29,6 +29,22 @@ public sealed class ShippedCarTests
         character.Interactive(character.Transform.Position + new Vector3(0, 1.5f, 0), car.Transform.Position + new Vector3(0, 0.8f, 0) - (character.Transform.Position + new Vector3(0, 1.5f, 0)));
         g.Test.Seconds(0.3f);
         var driver = character.GetComponent<CharacterDriver>()!;
-        Assert.True(driver.IsSeated, string.Join("\n", g.Lines.Where(l => l.Level >= LogLevel.Info).Select(l => l.Text).TakeLast(20)) + $"\ncar seats '{car.SeatsData}' spawned {car.Identity?.IsSpawned}");
+        Assert.True(driver.IsSeated, string.Join("\n", g.Lines.Where(l => l.Level >= LogLevel.Info).Select(l => l.Text).TakeLast(20)));
+
+        driver.OutVehicle();
+        g.Test.Seconds(0.3f);
+        Assert.False(driver.IsSeated);
+        Assert.Null(character.GameObject.Parent);
+
+        // The level keeps its cars under a group object: a door still answers for its own car.
+        foreach (var door in car.GetComponentsInChildren<VehicleDoor>())
+        {
+            door.Pickup(character);
+            g.Test.Seconds(0.3f);
+            Assert.True(driver.IsSeated, $"the door '{door.Name}' seats nobody");
+            driver.OutVehicle();
+            g.Test.Seconds(0.3f);
+        }
+        Assert.DoesNotContain(g.Warnings, l => l.Contains("refused"));
     }
 }
