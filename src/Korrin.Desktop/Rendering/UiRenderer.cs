@@ -63,6 +63,13 @@ internal sealed unsafe class UiRenderer : ITextMeasure, IDisposable
                 case UiCommandKind.Outline:
                     Raylib.DrawRectangleLinesEx(R(c.Rect), 1, SceneRenderer.ToColor(c.Color));
                     break;
+                case UiCommandKind.Ellipse:
+                    Raylib.DrawEllipse((int)(c.Rect.X + c.Rect.Width / 2), (int)(c.Rect.Y + c.Rect.Height / 2), c.Rect.Width / 2, c.Rect.Height / 2, SceneRenderer.ToColor(c.Color));
+                    break;
+                case UiCommandKind.Ring:
+                    for (var k = 0; k < 2; k++)
+                        Raylib.DrawEllipseLines((int)(c.Rect.X + c.Rect.Width / 2), (int)(c.Rect.Y + c.Rect.Height / 2), c.Rect.Width / 2 - k, c.Rect.Height / 2 - k, SceneRenderer.ToColor(c.Color));
+                    break;
                 case UiCommandKind.Text:
                     Encode(c.Text!, c.Start, c.Length);
                     fixed (byte* p = _utf8)

@@ -52,6 +52,7 @@ public sealed class Gui
     private Rect _clip;
     private int _nextId, _active, _keyboard;
     private bool _keyboardUsed;
+    private string? _nextName, _focusName;
 
     internal Gui(UiSystem ui) => _ui = ui;
 
@@ -73,6 +74,12 @@ public sealed class Gui
 
     public void FocusNone() => _keyboard = 0;
 
+    /// <summary>Names the next text field drawn, so <see cref="FocusControl"/> can give it the keyboard.</summary>
+    public void SetNextControlName(string name) => _nextName = name;
+
+    /// <summary>The text field of that name takes the keyboard when it is next drawn.</summary>
+    public void FocusControl(string name) => _focusName = name;
+
     internal bool BlockedLastFrame(Vector2 p)
     {
         foreach (var r in _blockingLast)
@@ -85,6 +92,7 @@ public sealed class Gui
         _input = input;
         ScreenSize = screen;
         _nextId = 0;
+        _nextName = null;
         _origin = Vector2.Zero;
         _clip = new Rect(0, 0, screen.X, screen.Y);
         _groups.Clear();
@@ -166,6 +174,14 @@ public sealed class Gui
     {
         text ??= "";
         var id = ++_nextId;
+        var named = _nextName;
+        _nextName = null;
+        if (named is not null && named == _focusName)
+        {
+            _ui.Focused = null;
+            _keyboard = id;
+            _focusName = null;
+        }
         var s = style ?? Skin.TextField;
         var screen = ToScreen(r);
         var over = MouseIn(screen);

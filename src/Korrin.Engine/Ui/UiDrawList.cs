@@ -3,7 +3,7 @@ using Korrin.Engine.Rendering;
 
 namespace Korrin.Engine.Ui;
 
-public enum UiCommandKind { Fill, Outline, Text, Texture, PushClip, PopClip }
+public enum UiCommandKind { Fill, Outline, Text, Texture, PushClip, PopClip, Ellipse, Ring }
 
 /// <summary>
 /// One drawing step of the interface. Text commands name a slice of a string
@@ -58,6 +58,21 @@ public sealed class UiDrawList
         if (color.W <= 0) return;
         ref var c = ref Next();
         c.Kind = UiCommandKind.Outline;
+        c.Rect = r;
+        c.Color = color;
+    }
+
+    /// <summary>The ellipse filling a rectangle.</summary>
+    public void Ellipse(Rect r, Vector4 color) => Shape(UiCommandKind.Ellipse, r, color);
+
+    /// <summary>The outline of the ellipse inside a rectangle, two pixels wide.</summary>
+    public void Ring(Rect r, Vector4 color) => Shape(UiCommandKind.Ring, r, color);
+
+    private void Shape(UiCommandKind kind, Rect r, Vector4 color)
+    {
+        if (color.W <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        ref var c = ref Next();
+        c.Kind = kind;
         c.Rect = r;
         c.Color = color;
     }

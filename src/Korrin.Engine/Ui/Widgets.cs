@@ -22,15 +22,25 @@ public abstract class Widget : Component
     protected internal abstract void Draw(UiDrawList list, UiSystem ui, Rect rect);
 }
 
-/// <summary>A filled rectangle in a colour, optionally with a procedural pattern.</summary>
+/// <summary>
+/// A filled rectangle in a colour, optionally with a procedural pattern; with <see cref="Round"/>
+/// the ellipse inside the rectangle instead (a circle on a map), its outline drawn as a ring.
+/// </summary>
 public sealed class Image : Widget
 {
     public Vector4 Color = new(1, 1, 1, 1);
     public SurfacePattern Pattern;
     public Vector4 OutlineColor = Colors.Clear;
+    public bool Round;
 
     protected internal override void Draw(UiDrawList list, UiSystem ui, Rect rect)
     {
+        if (Round)
+        {
+            list.Ellipse(rect, Color);
+            list.Ring(rect, OutlineColor);
+            return;
+        }
         list.Fill(rect, Color, Pattern);
         list.Outline(rect, OutlineColor);
     }

@@ -85,10 +85,11 @@ public partial class AnimalCharacter : CharacterSystem
     public override void OnThisThingDead()
     {
         if (NetID != DamagePackage.NoPlayer) RemoveCharacterData();
-        if (Hub.NetworkGameplay?.GetComponent<PlayersManager>() is { } scores)
+        // A death for the animal's id and a kill for its killer, credited on the server only.
+        if (Hub.NetworkGameplay?.scoreManager is { } scores)
         {
-            scores.AddScore(NetID, 0, 1);
-            if (LastHitByID != NetID) scores.AddScore(LastHitByID, 1, 0);
+            scores.AddDead(1, NetID);
+            if (LastHitByID != NetID) scores.AddScore(1, LastHitByID);
         }
     }
 }

@@ -156,12 +156,26 @@ public partial class DamageManager : NetworkBehaviour
         finally { _announcingDeath = false; }
     }
 
-    /// <summary>Sets the hit points; outside a network game the change handler runs here, as a host's would.</summary>
-    private void SetHP(byte value)
+    /// <summary>
+    /// (Server) heals the living object by <paramref name="num"/>, never above <see cref="HPmax"/>.
+    /// A dead object is not healed: hit points above 0 would leave it hidden yet able to die again.
+    /// </summary>
+    public void Heal(byte num)
+    {
+        if (!DecidesHere || !IsAlive || _HP == 0) return;
+        SetHP((byte)Math.Min(_HP + num, HPmax));
+    }
+
+    /// <summary>
+    /// Sets the hit points. The change handler runs on clients (a host's own included) when the
+    /// value arrives; outside a network game and on a dedicated server, which has no client, it
+    /// runs here, so the deciding peer too knows who is alive.
+    /// </summary>
+    protected void SetHP(byte value)
     {
         var old = _HP;
         HP = value;
-        if (!IsNetworked && old != value) OnHPChanged(old, value);
+        if ((!IsNetworked || !IsClient) && old != value) OnHPChanged(old, value);
     }
 
     private void PlayPainSound()
@@ -247,7 +261,12 @@ public partial class DamageManager : NetworkBehaviour
             Log.Warning($"{nameof(CmdRespawn)} on '{Name}' refused: it is not dead");
             return;
         }
-        HP = HPmax;
+        if (Hub.NetworkGameplay is { IsBattleLevel: true, IsBattleStart: true })
+        {
+            Log.Warning($"{nameof(CmdRespawn)} on '{Name}' refused: a death in a battle is final");
+            return;
+        }
+        SetHP(HPmax);
         Team = team;
         CallRpcRespawn(team, spawner);
     }

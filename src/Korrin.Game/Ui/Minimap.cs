@@ -52,6 +52,11 @@ public class Minimap : Component
     {
         if (MiniMap != null) MiniMap!.GameObject.SetActive(WorldSizeValid);
         if (!WorldSizeValid) return;
+        if (Korrin.NetworkGameplay is { } round && MiniMap != null)
+        {
+            PlaceCircle(SafeArea, round.safeArea);
+            PlaceCircle(DeadArea, round.lastDeadArea);
+        }
         if (Player == null && Korrin.playerManager?.PlayingCharacter is { } c && c != null) Player = c.GameObject;
         if (MiniMap == null || PlayerIndicator == null || Player == null) return;
         var map = MiniMap!.Size;
@@ -65,6 +70,19 @@ public class Minimap : Component
 
         var euler = PlayerIndicator.Transform.LocalEulerAngles;
         PlayerIndicator.Transform.LocalEulerAngles = new Vector3(euler.X, euler.Y, -Player.Transform.EulerAngles.Y);
+    }
+
+    /// <summary>A circle of the battle drawn over the map where its marker stands in the world, as wide as the marker.</summary>
+    private void PlaceCircle(RectLayout? circle, GameObject? marker)
+    {
+        if (circle == null) return;
+        var shown = marker != null && marker.ActiveSelf;
+        circle.GameObject.SetActive(shown);
+        if (!shown) return;
+        var map = MiniMap!.Size;
+        circle.Position = ToLayout(WorldPositionToMap(map, marker!.Transform.Position));
+        var scale = marker.Transform.LocalScale;
+        circle.Size = new Vector2(map.X / WorldRealSize.X * scale.X, map.Y / WorldRealSize.Y * scale.Z);
     }
 
     /// <summary>Layout positions grow downward, the map's y grows up.</summary>

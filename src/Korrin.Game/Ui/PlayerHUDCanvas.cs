@@ -7,6 +7,7 @@ using UiCanvas = Korrin.Engine.Ui.Canvas;
 namespace Korrin.Game.Ui;
 
 using Korrin.Game.Core;
+using Korrin.Game.Session;
 
 /// <summary>
 /// The in-game HUD, a panel manager of its own: bars, ammunition, crosshair and hit marker, the
@@ -35,8 +36,14 @@ public class PlayerHUDCanvas : PanelsManager
     public GameObject? CrosshairScope;
     public Label? GameTime;
     public GameObject? ImageDrag;
-    public GameObject? KillFeed;
+    public KillFeedPopup? KillFeed;
     public Label? AliveText;
+
+    /// <summary>The battle's next event: the start, the next shrink, or the shrink under way.</summary>
+    public Label? AreaText;
+
+    /// <summary>Shown while the local player stands outside the battle's boundary.</summary>
+    public GameObject? OutsideHint;
     public GameObject? Equipped;
     public GameObject? Equipped2;
     public Label? Info;
@@ -61,6 +68,8 @@ public class PlayerHUDCanvas : PanelsManager
     private float _killWatchAt;
     private readonly Dictionary<DamageManager, bool> _aliveBefore = [];
     private float _hitSince = -1000;
+    private DeathMatchMod? _teamScreen;
+    private bool _teamScreenLooked;
 
     /// <summary>The last info text shown (with its world position).</summary>
     public string InfoText { get; private set; } = "";
@@ -194,9 +203,41 @@ public class PlayerHUDCanvas : PanelsManager
 
     private static string ShownName(DamageManager c) => c.UserName.Length > 0 ? c.UserName : c.Name;
 
+    /// <summary>The battle's lines of the HUD: players alive, the area's timing, the outside hint.</summary>
+    private void ShowRound(CharacterSystem? c)
+    {
+        var round = Korrin.NetworkGameplay;
+        if (AliveText != null && round is not null)
+        {
+            var alive = round.PlayersAlive.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 存活";
+            if (AliveText.Text != alive) AliveText.Text = alive;
+        }
+        var battle = round is { IsBattleLevel: true };
+        if (AreaText != null)
+        {
+            var text = battle ? AreaLine(round!) : "";
+            if (AreaText.Text != text) AreaText.Text = text;
+            AreaText.GameObject.SetActive(text.Length > 0);
+        }
+        OutsideHint?.SetActive(battle && c != null && c.IsAlive && round!.IsOutside(c.Transform.Position));
+    }
+
+    /// <summary>"Battle starts in 0:08", "Area shrinks in 1:05", "Area shrinking 0:12" or "Final area".</summary>
+    public static string AreaLine(NetworkGameplayManager round)
+    {
+        var s = round.AreaSeconds;
+        var time = s < 0 ? "" : $"{s / 60}:{s % 60:00}";
+        if (!round.IsBattleStart) return s < 0 ? "" : "Battle starts in " + time;
+        if (s < 0) return "Final area";
+        return round.LerpValue > 0 && round.LerpValue < 1 ? "Area shrinking " + time : "Area shrinks in " + time;
+    }
+
     protected override void Update()
     {
-        WatchForKills();
+        // With a round manager its score manager announces kills to the kill list; without one
+        // (a level played with no session) the HUD's single line tells who killed whom.
+        if (Korrin.NetworkGameplay?.scoreManager is null) WatchForKills();
+        ShowRound(Korrin.playerManager?.PlayingCharacter);
         // During a round the input controller opens the in-game menu; before a round has begun
         // (or in a level without a round manager) the HUD answers the menu key itself.
         if (Korrin.gameManager is not { IsPlaying: true } && World.GetService<InputState>() is { } input
@@ -218,7 +259,7 @@ public class PlayerHUDCanvas : PanelsManager
         {
             if (c != null)
             {
-                if (c is HumanCharacter)
+                if (c is HumanCharacter human)
                 {
                     Canvas!.GameObject.SetActive(true);
                     if (Map != null) Map!.Player = c.GameObject;
@@ -226,6 +267,11 @@ public class PlayerHUDCanvas : PanelsManager
                     {
                         HPbar!.Value = c.HP;
                         HPbar.ValueMax = c.HPmax;
+                    }
+                    if (WaterBar != null)
+                    {
+                        WaterBar!.Value = human.Pill;
+                        WaterBar.ValueMax = human.PillMax;
                     }
                     if (AmmoText != null)
                     {
@@ -244,6 +290,14 @@ public class PlayerHUDCanvas : PanelsManager
 
         foreach (var page in AllPages())
             if (!page.LockMouse && page.GameObject.ActiveSelf) shown = false;
+        // A death-match level's team screen needs the pointer as an open panel does.
+        if (!_teamScreenLooked)
+        {
+            _teamScreen = World.FindObjectOfType<DeathMatchMod>();
+            _teamScreenLooked = true;
+        }
+        if (_teamScreen is { TeamScreenShown: true }) shown = false;
+        if (FreesPointer.AnyShown(World)) shown = false;
 
         MobileController?.SetActive(shown && MouseLock.TouchControlsChosen(World));
         MiniMap?.SetActive(shown);

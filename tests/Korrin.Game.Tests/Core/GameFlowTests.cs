@@ -27,7 +27,7 @@ public sealed class GameFlowTests
         Assert.NotNull(MainMenuManager.menu);
         Assert.Equal("GameManager", Korrin.gameManager.GameObject.Name);
         Assert.Single(g.World.FindObjectsOfType<GameManager>());
-        Assert.Equal(2, Korrin.levelManager.LevelPresets.Length);
+        Assert.Equal(3, Korrin.levelManager.LevelPresets.Length);
         Assert.All(Korrin.levelManager.LevelPresets, p => Assert.True(g.World.Scenes.Exists(p.SceneName), p.SceneName));
     }
 

@@ -22,7 +22,7 @@ public sealed class SingleGameTests
         Assert.True(network.IsServerActive);
         Assert.Equal(7777, network.NetworkPort); // the configured port is kept; the single game listens elsewhere
         Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "zombieland", maxFrames: 90));
-        Korrin.gameManager!.IsPlaying = true; // the round manager's doing, which these scenes do not carry yet
+        Assert.True(g.Test.StepUntil(() => Korrin.gameManager!.IsPlaying, maxFrames: 60)); // set by the round manager when it starts
         var found = g.Test.StepUntil(() => Korrin.playerManager?.PlayingCharacter is not null, maxFrames: 200);
         Assert.True(found, string.Join("\n", g.Lines.Where(l => l.Level >= LogLevel.Info).Select(l => l.Text).TakeLast(30)));
 
