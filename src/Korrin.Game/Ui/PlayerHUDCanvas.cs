@@ -262,7 +262,7 @@ public class PlayerHUDCanvas : PanelsManager
         {
             if (c != null)
             {
-                if (c is HumanCharacter)
+                if (c is HumanCharacter human)
                 {
                     Canvas!.GameObject.SetActive(true);
                     if (Map != null) Map!.Player = c.GameObject;
@@ -270,6 +270,11 @@ public class PlayerHUDCanvas : PanelsManager
                     {
                         HPbar!.Value = c.HP;
                         HPbar.ValueMax = c.HPmax;
+                    }
+                    if (WaterBar != null)
+                    {
+                        WaterBar!.Value = human.Pill;
+                        WaterBar.ValueMax = human.PillMax;
                     }
                     if (AmmoText != null)
                     {
@@ -295,6 +300,7 @@ public class PlayerHUDCanvas : PanelsManager
             _teamScreenLooked = true;
         }
         if (_teamScreen is { TeamScreenShown: true }) shown = false;
+        if (FreesPointer.AnyShown(World)) shown = false;
 
         MobileController?.SetActive(shown && MouseLock.TouchControlsChosen(World));
         MiniMap?.SetActive(shown);

@@ -79,8 +79,8 @@ internal sealed class CharacterNet : IDisposable
     public const string Box = "Box", Crate = "Crate", Thrown = "Thrown", Placed = "Placed";
     public const byte AliceTeam = 1, BobTeam = 2;
 
-    /// <summary>Items added after the shared test database: a grenade (thrown) and a campfire (placed).</summary>
-    public const int Grenade = 6, Campfire = 7;
+    /// <summary>Items added after the shared test database: a grenade (thrown), a campfire (placed) and a medkit (used, heals 30).</summary>
+    public const int Grenade = 6, Campfire = 7, Medkit = 8;
 
     public static readonly Vector3 AliceAt = Vector3.Zero, BobAt = new(0, 0, 5);
 
@@ -118,6 +118,20 @@ internal sealed class CharacterNet : IDisposable
             o.AddComponent<NetworkIdentity>();
             o.AddComponent<ObjectPlacing>();
             return o;
+        });
+        Net.RegisterTemplate("ItemMedkit", w => TestItemDatabase.ItemTemplate(w, "ItemMedkit", "ItemMedkit", stack: true, view: "FPSMedkit"));
+        Net.RegisterTemplate("FPSMedkit", w =>
+        {
+            var t = w.CreateObject("FPSMedkit").AddComponent<FPSItemUsing>();
+            t.Item = new TemplateRef("EffectMedkit");
+            t.UsedItem = "ItemMedkit";
+            return t.GameObject;
+        });
+        Net.RegisterTemplate("EffectMedkit", w =>
+        {
+            var e = w.CreateObject("EffectMedkit").AddComponent<ApplyFood>();
+            (e.HealthPlus, e.DrinkPlus) = (30, 0);
+            return e.GameObject;
         });
         Net.RegisterTemplate(Crate, w =>
         {
@@ -159,7 +173,7 @@ internal sealed class CharacterNet : IDisposable
 
     public static void PreparePeer(NetHarness.Peer peer)
     {
-        TestItemDatabase.Build(peer.World, [.. DatabaseTemplates, "ItemGrenade", "ItemCampfire"]);
+        TestItemDatabase.Build(peer.World, [.. DatabaseTemplates, "ItemGrenade", "ItemCampfire", "ItemMedkit"]);
         var chat = peer.World.CreateObject("Round");
         chat.AddComponent<Korrin.Game.Session.NetworkGameplayManager>();
         chat.AddComponent<Korrin.Game.Session.ChatLog>();
