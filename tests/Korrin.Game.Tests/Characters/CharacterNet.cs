@@ -146,6 +146,7 @@ internal sealed class CharacterNet : IDisposable
             var o = w.CreateObject(Box);
             o.AddComponent<NetworkIdentity>();
             o.AddComponent<CharacterInventory>();
+            o.AddComponent<ItemStocker>().DistanceLimit = 3;
             return o;
         });
         Net.RegisterTemplate(HeroBody, w =>
