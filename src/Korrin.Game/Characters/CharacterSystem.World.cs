@@ -175,14 +175,27 @@ public partial class CharacterSystem
         }
     }
 
-    /// <summary>A storage box this character opened: the two inventories trade with each other.</summary>
+    /// <summary>
+    /// (Server) this character opened a storage box: the server records the opener and links the
+    /// two inventories, then the owner's client opens the box on its screen.
+    /// </summary>
+    public void PickupStockCallback(ItemStocker box)
+    {
+        if (box == null || inventory == null || !IsAlive) return;
+        box.OpenOnServer(inventory);
+        if (!IsNetworked) box.PickUpStock(this);
+        else if (DecidesHere && OwnerConnectionId != NetworkIdentity.NoOwner) CallTargetReciveStock(OwnerConnectionId, box.NetId);
+    }
+
+    /// <summary>A storage box this character opened: the two inventories trade with each other, and the screen shows it.</summary>
     [TargetRpc]
     internal void TargetReciveStock(int connection, uint objectid)
     {
-        var box = Client?.FindIdentity(objectid)?.GetComponent<CharacterInventory>();
-        if (box == null || inventory == null) return;
-        inventory.PeerTrade = box;
-        box.PeerTrade = inventory;
+        var box = Client?.FindIdentity(objectid)?.GetComponent<ItemStocker>();
+        if (box == null || box.inventory is not { } stock || inventory == null) return;
+        inventory.PeerTrade = stock;
+        stock.PeerTrade = inventory;
+        box.PickUpStock(this);
     }
 
     // ---- the character's save ----

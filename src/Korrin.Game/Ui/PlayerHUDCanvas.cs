@@ -129,6 +129,9 @@ public class PlayerHUDCanvas : PanelsManager
         return rect.Width > 0 && rect.Height > 0 && scale > 0 ? rect.Size / scale : Canvas.Size;
     }
 
+    /// <summary>The kind of second inventory an opened storage box shows.</summary>
+    public const int StockInventory = 1;
+
     /// <summary>Opens the second inventory window for a box or another character, or closes it when open.</summary>
     public void OpenSecondInventory(GameObject? inventory, int type)
     {

@@ -146,6 +146,7 @@ internal sealed class CharacterNet : IDisposable
             var o = w.CreateObject(Box);
             o.AddComponent<NetworkIdentity>();
             o.AddComponent<CharacterInventory>();
+            o.AddComponent<ItemStocker>().DistanceLimit = 3;
             return o;
         });
         Net.RegisterTemplate(HeroBody, w =>
@@ -206,7 +207,8 @@ internal sealed class CharacterNet : IDisposable
         return root;
     }
 
-    private static void HitBox(GameObject root, string name, Vector3 at, Vector3 size, float mult)
+    /// <summary>A hit box child: a box collider of <paramref name="size"/> whose damage counts <paramref name="mult"/> times.</summary>
+    public static void HitBox(GameObject root, string name, Vector3 at, Vector3 size, float mult)
     {
         var o = root.World.CreateObject(name);
         o.SetParent(root, worldPositionStays: false);
