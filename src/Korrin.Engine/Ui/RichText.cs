@@ -63,5 +63,5 @@ public static class RichText
     /// <summary>The text with its tags removed.</summary>
     public static string Strip(string text) => string.Concat(Parse(text).Select(r => r.Text));
 
-    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> s) => s.Trim().Trim('"');
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> s) => s.Trim().Trim('"').Trim('\'');
 }

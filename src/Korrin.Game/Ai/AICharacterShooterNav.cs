@@ -240,9 +240,27 @@ public class AICharacterShooterNav : Component
 
     private Vector3 DesiredDirection() => navAgent == null ? Vector3.Zero : MathUtil.SafeNormalize(navAgent.WantedVelocity);
 
+    /// <summary>Squared distance a destination must move before the path is planned again.</summary>
+    private const float ReplanDistanceSquared = 0.5f * 0.5f;
+
+    /// <summary>Seconds before a destination that gave no path is tried again.</summary>
+    private const float RetryUnreachableAfter = 1;
+
+    private float _plannedAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// Sends the agent to <paramref name="pos"/>. A destination within half a metre of the last
+    /// one keeps its path, and one that gave no path is tried again only after a second: a search
+    /// that finds nothing walks the whole reachable area, the costliest query there is.
+    /// </summary>
     public void SetDestination(Vector3 pos)
     {
-        if (navAgent != null) navAgent.SetDestination(pos);
+        if (navAgent == null) return;
+        var now = Time.Time;
+        if (Vector3.DistanceSquared(navAgent.Destination, pos) < ReplanDistanceSquared
+            && (navAgent.HasPath || now < _plannedAt + RetryUnreachableAfter)) return;
+        _plannedAt = now;
+        navAgent.SetDestination(pos);
     }
 
     /// <summary>The nearest living target in reach (and in sight, unless rushing); ties go to the later candidate.</summary>
@@ -293,11 +311,20 @@ public class AICharacterShooterNav : Component
         return seen;
     }
 
-    /// <summary>A patrol point in the square of side 2 x <see cref="PatrolRange"/> around home.</summary>
+    /// <summary>
+    /// A patrol point: in a battle, a random point of the current play area's disc dropped onto
+    /// the ground; otherwise one in the square of side 2 x <see cref="PatrolRange"/> around home.
+    /// </summary>
     public Vector3 getRandomGo()
     {
         var r = World.Random;
-        positionMoveTmp = positionTemp + new Vector3(r.Range(-PatrolRange, PatrolRange), 0, r.Range(-PatrolRange, PatrolRange));
+        if (KorrinHub.Of(World).NetworkGameplay is { } round)
+        {
+            var c = r.InsideUnitCircle();
+            var point = round.CentreArea + new Vector3(c.X * round.Radius, 0, c.Y * round.Radius);
+            positionMoveTmp = PhysicsWorld.Of(World).Raycast(point + Vector3.UnitY * 100, -Vector3.UnitY, out var hit) ? hit.Point : point;
+        }
+        else positionMoveTmp = positionTemp + new Vector3(r.Range(-PatrolRange, PatrolRange), 0, r.Range(-PatrolRange, PatrolRange));
         return positionMoveTmp;
     }
 

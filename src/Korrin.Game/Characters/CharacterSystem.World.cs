@@ -175,14 +175,27 @@ public partial class CharacterSystem
         inventory.AddItemsFromList(itemdata);
     }
 
-    /// <summary>A storage box this character opened: the two inventories trade with each other.</summary>
+    /// <summary>
+    /// (Server) this character opened a storage box: the server records the opener and links the
+    /// two inventories, then the owner's client opens the box on its screen.
+    /// </summary>
+    public void PickupStockCallback(ItemStocker box)
+    {
+        if (box == null || inventory == null || !IsAlive) return;
+        box.OpenOnServer(inventory);
+        if (!IsNetworked) box.PickUpStock(this);
+        else if (DecidesHere && OwnerConnectionId != NetworkIdentity.NoOwner) CallTargetReciveStock(OwnerConnectionId, box.NetId);
+    }
+
+    /// <summary>A storage box this character opened: the two inventories trade with each other, and the screen shows it.</summary>
     [TargetRpc]
     internal void TargetReciveStock(int connection, uint objectid)
     {
-        var box = Client?.FindIdentity(objectid)?.GetComponent<CharacterInventory>();
-        if (box == null || inventory == null) return;
-        inventory.PeerTrade = box;
-        box.PeerTrade = inventory;
+        var box = Client?.FindIdentity(objectid)?.GetComponent<ItemStocker>();
+        if (box == null || box.inventory is not { } stock || inventory == null) return;
+        inventory.PeerTrade = stock;
+        stock.PeerTrade = inventory;
+        box.PickUpStock(this);
     }
 
     // ---- the character's save ----
@@ -236,6 +249,7 @@ public partial class CharacterSystem
             return;
         }
         copy.LoadSavedItems(save.ItemData);
+        PlayerSave.ApplyVitals(save, this);
     }
 
     /// <summary>
@@ -282,21 +296,30 @@ public partial class CharacterSystem
         if (IsServer && SaveStore is { } store) store.DeleteSave(UserID, CharacterKey, UserName);
     }
 
-    // Save text field positions (0-based) of the player id, the player name, the items and the character key.
-    private const int SaveFieldCount = 11, SaveUidField = 0, SaveNameField = 1, SaveItemField = 2, SaveKeyField = 10;
+    // Save text field positions (0-based) of the player id, the player name, the items, food,
+    // water, hit points and the character key.
+    private const int SaveFieldCount = 11, SaveUidField = 0, SaveNameField = 1, SaveItemField = 2,
+        SaveFoodField = 7, SaveWaterField = 8, SaveHealthField = 9, SaveKeyField = 10;
 
     /// <summary>
-    /// (Server) stores the owner's save, when it is this very character's save. The items stored
-    /// are those of the server's copy, not the ones the owner claims.
+    /// (Server) stores the owner's save, when it is this very character's save. The items, hit
+    /// points, food and water stored are the server's, not the ones the owner claims.
     /// </summary>
     [Command]
     internal void CmdSaveCharacterData(string? savedata)
     {
         if (SaveStore is not { } store || !IsOwnSave(savedata, nameof(CmdSaveCharacterData))) return;
-        if (inventory is { IsServerCopy: true } copy)
+        // A text the store cannot read is passed on untouched: the store refuses it.
+        if (inventory is { IsServerCopy: true } copy && PlayerSave.TryReadSaveText(savedata, out _, out _))
         {
             var fields = savedata!.Split('^');
             fields[SaveItemField] = copy.GetItemDataText();
+            fields[SaveHealthField] = HP.ToString(CultureInfo.InvariantCulture);
+            if (GetComponent<ICharacterNeeds>() is { } needs)
+            {
+                fields[SaveFoodField] = needs.Hungry.ToString(CultureInfo.InvariantCulture);
+                fields[SaveWaterField] = needs.Water.ToString(CultureInfo.InvariantCulture);
+            }
             savedata = string.Join('^', fields);
         }
         store.SaveToServer(savedata!);
@@ -355,6 +378,11 @@ public partial class CharacterSystem
     [Command]
     internal void CmdRequestThrowObject(Vector3 position, Quaternion rotation, string? itemID, Vector3 force)
     {
+        if (RefusedWhileDead(nameof(CmdRequestThrowObject)))
+        {
+            inventory?.CorrectOwner();
+            return;
+        }
         if (!CheckSpawnPlace(nameof(CmdRequestThrowObject), position, rotation) || !IsFinite(force)) return;
         var db = Database;
         var item = itemID is null ? null : db?.GetItemDataByID(itemID);
@@ -363,13 +391,13 @@ public partial class CharacterSystem
             Log.Warning($"{nameof(CmdRequestThrowObject)} from '{Name}': '{itemID}' throws nothing");
             return;
         }
-        if (!MaySpend(item.ItemID, nameof(CmdRequestThrowObject))) return;
-        if (SentByRemoteClient)
+        var strongest = MathF.Max(throwable.Force1, throwable.Force2);
+        if (SentByRemoteClient && force.Length() > strongest * ForceMargin)
         {
-            var strongest = MathF.Max(throwable.Force1, throwable.Force2);
-            var length = force.Length();
-            if (length > strongest * ForceMargin) force *= strongest / length;
+            inventory?.RefuseRequest(nameof(CmdRequestThrowObject), $"a force of {force.Length():0.##} is above the item's {strongest:0.##}");
+            return;
         }
+        if (!MaySpend(item.ItemID, nameof(CmdRequestThrowObject))) return;
         var thrown = SpawnOnAllPeers(template, position, rotation);
         if (thrown == null) return;
         if (thrown.GetComponent<DamageBase>() is { } damaging)
@@ -401,6 +429,7 @@ public partial class CharacterSystem
         if (!IsFinite(position) || !rotationOk || (SentByRemoteClient && Vector3.Distance(position, Transform.Position) > SpawnReach))
         {
             Log.Warning($"{command} from '{Name}' refused: the place is not near the character");
+            inventory?.CorrectOwner();
             return false;
         }
         return true;

@@ -157,11 +157,21 @@ public partial class DamageManager : NetworkBehaviour
     }
 
     /// <summary>
+    /// (Server) heals the living object by <paramref name="num"/>, never above <see cref="HPmax"/>.
+    /// A dead object is not healed: hit points above 0 would leave it hidden yet able to die again.
+    /// </summary>
+    public void Heal(byte num)
+    {
+        if (!DecidesHere || !IsAlive || _HP == 0) return;
+        SetHP((byte)Math.Min(_HP + num, HPmax));
+    }
+
+    /// <summary>
     /// Sets the hit points. The change handler runs on clients (a host's own included) when the
     /// value arrives; outside a network game and on a dedicated server, which has no client, it
     /// runs here, so the deciding peer too knows who is alive.
     /// </summary>
-    private void SetHP(byte value)
+    protected void SetHP(byte value)
     {
         var old = _HP;
         HP = value;

@@ -1,3 +1,4 @@
+using Korrin.Engine.Networking.Replication;
 using Korrin.Game.Control;
 using Korrin.Game.Vehicles;
 
@@ -7,22 +8,45 @@ namespace Korrin.Game.Characters;
 /// A human character (players and AI soldiers): switches its motor and capsule with its
 /// visibility, starts afresh with its starter items on respawn, and drives the animation
 /// parameters "Velocity", "Shoot", "Shoot_Type", "BodyState" and "Crouch" (any stance but standing).
+/// <para>
+/// Pills: a stock that gives back <see cref="RegetRate"/> hit points each second, one pill a
+/// second, whether or not hit points were missing. The tick does not ask whether the character
+/// is alive: pills left at death bring the hit points back up, and full hit points revive it.
+/// <c>Pill</c> replicates with dirty bit 16, shared with <c>UserName</c>: a change of either sends both.
+/// </para>
 /// </summary>
 public partial class HumanCharacter : CharacterSystem
 {
+    public const float PillInterval = 1;
+
+    [SyncVar(Mask = 16)] private byte _Pill;
+
+    /// <summary>Most pills the stock holds.</summary>
+    public byte PillMax = 100;
+
+    /// <summary>Hit points restored per pill.</summary>
+    public byte RegetRate = 1;
+
     private bool _started;
+    private double _nextPill;
 
     protected override void OnEnable()
     {
         base.OnEnable();
         if (_started) return;
         _started = true;
+        _nextPill = Time.TimeAsDouble + PillInterval;
         animator?.SetInteger("Shoot_Type", AttackType);
     }
 
     protected override void Update()
     {
         base.Update();
+        while (Time.TimeAsDouble >= _nextPill)
+        {
+            _nextPill += PillInterval;
+            if (DecidesHere) PillTick();
+        }
         animator?.SetInteger("BodyState", MovementIndex);
         animator?.SetBool("Crouch", MovementIndex > 0);
     }
@@ -75,6 +99,39 @@ public partial class HumanCharacter : CharacterSystem
         if (animator == null) return;
         if (attacking) animator.SetTrigger("Shoot");
         animator.SetInteger("Shoot_Type", attacktype);
+    }
+
+    // ---- pills and heals ----
+
+    private void PillTick()
+    {
+        if (_Pill == 0) return;
+        if (HP < HPmax) SetHP((byte)Math.Min(HP + RegetRate, HPmax));
+        Pill = (byte)(_Pill - 1);
+    }
+
+    public void UsePill(byte num) => CallCmdUsepill(num);
+
+    public void UseHeal(byte num) => CallCmdUseheal(num);
+
+    [Command]
+    internal void CmdUsepill(byte num)
+    {
+        if (RefusedAmount(this, nameof(CmdUsepill))) return;
+        AddPills(num);
+    }
+
+    [Command]
+    internal void CmdUseheal(byte num)
+    {
+        if (RefusedAmount(this, nameof(CmdUseheal))) return;
+        Heal(num);
+    }
+
+    /// <summary>(Server) the pill stock goes up by <paramref name="num"/>, never above <see cref="PillMax"/>.</summary>
+    public void AddPills(byte num)
+    {
+        if (DecidesHere) Pill = (byte)Math.Min(_Pill + num, PillMax);
     }
 
     /// <summary>Receiver of "OnEquipChanged": the held item's handling kind.</summary>

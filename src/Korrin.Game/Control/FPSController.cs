@@ -261,7 +261,7 @@ public class FPSController : Component
     }
 
     /// <summary>Origin and direction of aiming and interaction rays: the head camera's ray pointer, or the head, or the body.</summary>
-    private (Vector3 Origin, Vector3 Direction) RayPointer()
+    public (Vector3 Origin, Vector3 Direction) RayPointer()
     {
         var head = HeadCamera();
         var pointer = head != null && head.RayPointer is { } p ? p : head != null ? head.Transform : Transform;

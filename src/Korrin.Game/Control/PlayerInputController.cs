@@ -35,12 +35,14 @@ public class PlayerInputController : Component
         var controller = PlayingController(input);
         if (controller == null) return;
 
-        controller.MoveCommand(new Vector3(input.GetAxis(GameInputBindings.Horizontal), 0, input.GetAxis(GameInputBindings.Vertical)),
-            input.GetButton(GameInputBindings.Jump));
-        if (input.GetButtonDown(GameInputBindings.Crouch)) controller.Sit();
         var vehicle = input.GetButtonDown(GameInputBindings.Vehicle);
-        // Seated, the vehicle key only gets out; standing, it also interacts (how one gets in).
+        // Seated, the movement keys steer and the jump key brakes; the vehicle key only gets out.
+        // Standing, they move the character, and the vehicle key also interacts (how one gets in).
         var seated = controller.IsSeated;
+        var move = new Vector2(input.GetAxis(GameInputBindings.Horizontal), input.GetAxis(GameInputBindings.Vertical));
+        if (seated) controller.Drive(move, input.GetButton(GameInputBindings.Jump));
+        else controller.MoveCommand(new Vector3(move.X, 0, move.Y), input.GetButton(GameInputBindings.Jump));
+        if (input.GetButtonDown(GameInputBindings.Crouch)) controller.Sit();
         if (vehicle) controller.OutVehicle();
         controller.Sprint(input.GetButton(GameInputBindings.Sprint));
         if (MouseLock.MouseLocked)

@@ -345,18 +345,26 @@ public class PlayerSave : Component, ICharacterSaveStore
     {
         if (character == null || character.inventory is not { } inventory) return;
         if (ReadPosition(playersave.Position) is { } position) character.Transform.Position = position;
-        var needs = character.GetComponent<ICharacterNeeds>();
-        var fresh = playersave.Food == 0 && playersave.Water == 0 && playersave.Health == 0;
-        character.HP = fresh ? character.HPmax : Math.Min(playersave.Health, character.HPmax);
-        if (needs is not null)
-        {
-            needs.Hungry = fresh ? needs.HungryMax : Math.Min(playersave.Food, needs.HungryMax);
-            needs.Water = fresh ? needs.WaterMax : Math.Min(playersave.Water, needs.WaterMax);
-        }
+        ApplyVitals(playersave, character);
         inventory.LoadSavedItems(playersave.ItemData);
         if (playersave.EquipData.Length > 0) inventory.UpdateSticker(playersave.EquipData);
         var held = playersave.FPSItemIndex;
         if (held >= 0 && held < inventory.Items.Count) inventory.EquipItemByCollector(inventory.Items[held]);
+    }
+
+    /// <summary>
+    /// Hit points, food and water of a save put into a character, each at most its maximum; a
+    /// save with all three at 0 is a fresh start at full. The server does this for the characters
+    /// it decides, the owner for its own screen.
+    /// </summary>
+    public static void ApplyVitals(PlayerSaveData playersave, CharacterSystem character)
+    {
+        var needs = character.GetComponent<ICharacterNeeds>();
+        var fresh = playersave.Food == 0 && playersave.Water == 0 && playersave.Health == 0;
+        character.HP = fresh ? character.HPmax : Math.Min(playersave.Health, character.HPmax);
+        if (needs is null) return;
+        needs.Hungry = fresh ? needs.HungryMax : Math.Min(playersave.Food, needs.HungryMax);
+        needs.Water = fresh ? needs.WaterMax : Math.Min(playersave.Water, needs.WaterMax);
     }
 
     // ---- the save text between peers ----

@@ -33,6 +33,9 @@ public sealed class HostBridge
     /// <summary>The host program; null where there is none (a dedicated server, most tests): requests are then dropped.</summary>
     public IHostActivity? Activity { get; set; }
 
+    /// <summary>A host is there and shows advertisements (false without a host, and on the desktop).</summary>
+    public bool ShowsAdvertisements => Activity?.ShowsAdvertisements == true;
+
     /// <summary>The bridge of that world, created on first use.</summary>
     public static HostBridge Of(World world)
     {

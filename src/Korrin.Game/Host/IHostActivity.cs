@@ -8,4 +8,7 @@ namespace Korrin.Game.Host;
 public interface IHostActivity
 {
     void Call(string method, string[] arguments);
+
+    /// <summary>Whether this host shows advertisements at all; the splash waits for them only then.</summary>
+    bool ShowsAdvertisements => true;
 }

@@ -13,6 +13,8 @@ public sealed class LocalHostActivity(World world, IPageOpener? pages) : IHostAc
 {
     private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
 
+    public bool ShowsAdvertisements => false;
+
     public void Call(string method, string[] arguments)
     {
         if (_logged.Add(method)) world.Log.Info($"host: '{method}' asked; this program shows no advertisements");

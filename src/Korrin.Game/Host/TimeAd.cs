@@ -6,7 +6,10 @@ using Korrin.Game.Core;
 /// A reward offered on a timer: once its popup has been closed the countdown runs, and after
 /// <see cref="CountNum"/> seconds the popup opens again. Accepting asks the host for the timed
 /// reward; the host's answer <see cref="Spawn"/> drops a random item of <see cref="Itemlist"/> at
-/// the scene's "CubePoint". Items are created by the server only, so on a client the answer does nothing.
+/// the scene's "CubePoint" and closes the offer. Items are created by the server only, so on a
+/// client of another's server the answer does nothing and the countdown does not run: the offer
+/// is made only where the reward can be given, as a client's claim to have earned one could not
+/// be checked by the server.
 /// </summary>
 public sealed class TimeAd : Component
 {
@@ -35,12 +38,15 @@ public sealed class TimeAd : Component
 
     protected override void Update()
     {
-        if (!StartCount) return;
+        if (!StartCount || OnRemoteClient) return;
         timer += World.Time.DeltaTime;
         if (timer < CountNum) return;
         OpenUI();
         timer = 0;
     }
+
+    /// <summary>This peer is a client of another's server, which alone creates items.</summary>
+    public static bool OnRemoteClient => Korrin.gameNetwork is { IsHosting: false, IsNetworkActive: true };
 
     public void OpenUI()
     {
@@ -67,10 +73,12 @@ public sealed class TimeAd : Component
     {
         var network = Korrin.gameNetwork;
         var point = World.Find(SpawnPointName);
-        if (network is not { IsHosting: true } || point is null || Itemlist.Count == 0) return;
+        if (network is null || OnRemoteClient || point is null || Itemlist.Count == 0) return;
         var template = Itemlist[World.Random.Range(0, Itemlist.Count)];
         if (template is null) return;
         itemPick = Korrin.itemManager?.GetItemDataByTemplate(template.Name);
         network.RequestSpawnItem(template, itemPick?.NumTag ?? -1, itemPick?.Quantity ?? 1, point.Transform.Position, Quaternion.Identity);
+        // The offer is taken: it goes away and the countdown to the next one starts.
+        if (Popup is { ActiveSelf: true }) closeUI();
     }
 }

@@ -170,10 +170,14 @@ public partial class CharacterInventory
         IsReady = true;
     }
 
-    /// <summary>Change hook of the replicated sticker text: every copy but the owner's dresses the character.</summary>
+    /// <summary>
+    /// Change hook of the replicated sticker text: every copy but the one that dressed the
+    /// character itself follows it (the owner's, or the server's for an AI character, whose
+    /// hands would otherwise lose the first-person item it fires).
+    /// </summary>
     private void OnInventoryChanged(string? text)
     {
-        if (IsOwned || IsLocalPlayer) return;
+        if (IsOwned || IsLocalPlayer || IsNetworked && SimulatedHere) return;
         _appliedStickerText = text;
         onReceivedStickers(text);
     }

@@ -528,132 +528,16 @@ public partial class CharacterInventory : NetworkBehaviour
     /// <summary>The equipment model of an item, read from the database's copy of its template.</summary>
     private ItemEquipment? EquipmentOf(ItemData? item) => _equipment.ModelOf(item);
 
-    // ---- trading with an opened box ----
-
-    /// <summary>Writes <paramref name="slot"/>'s item, units and tag into the slot at <paramref name="position"/>.</summary>
-    public void PutCollector(ItemCollector? slot, int position)
-    {
-        if (slot is null || slot.Item == null) return;
-        putCollector(slot.Item.ItemID, position, slot.Num, slot.NumTag);
-        RaiseUpdateCount();
-    }
-
-    /// <summary>The slot at <paramref name="position"/> gets the item <paramref name="itemid"/>, unbound.</summary>
-    public void putCollector(string? itemid, int position, int num, int numtag)
-    {
-        RaiseUpdateCount();
-        var db = Database;
-        if (db == null || itemid is null || num < 1 || _slots.At(position) is null) return;
-        var definition = db.GetItemDataByID(itemid);
-        if (definition != null) _slots.Put(position, definition, num, numtag);
-    }
-
-    /// <summary>Exchanges the contents of two slots.</summary>
-    public void SwarpCollector(ItemCollector? slot1, ItemCollector? slot2)
-    {
-        if (slot1 is null || slot2 is null) return;
-        InventorySlots.Swap(slot1, slot2);
-        RaiseUpdateCount();
-    }
-
-    public void AddItemByCollectorSync(ItemCollector? slot)
-    {
-        if (slot is null || slot.Item == null) return;
-        CallCmdAddItemSync(slot.Item.ItemID, slot.Num, slot.NumTag, slot.Shortcut);
-    }
-
-    public void AddItemByCollectorSync(ItemCollector? slot, int num, int shortcut)
-    {
-        if (slot is null || slot.Item == null) return;
-        CallCmdAddItemSync(slot.Item.ItemID, num, slot.NumTag, shortcut);
-    }
-
-    public void RemoveItemByCollectorSync(ItemCollector? slot, int num)
-    {
-        if (slot is null || PeerTrade == null) return;
-        CallCmdRemoveItemSync(PeerTrade.Items.IndexOf(slot), num);
-    }
-
-    public void PutCollectorSync(ItemCollector? slot, int position)
-    {
-        if (slot is null || slot.Item == null) return;
-        CallCmdPutCollector(slot.Item.ItemID, position, slot.Num, slot.NumTag);
-    }
-
-    /// <summary>Server: the owner moves units into the opened box.</summary>
-    [Command]
-    internal void CmdAddItemSync(string? itemid, int num, int numtag, int shortcut)
-    {
-        Log.Info("***Reciev Trad from " + itemid);
-        var peer = PeerTrade;
-        if (peer == null || !IsCountAllowed(num, nameof(CmdAddItemSync))) return;
-        var definition = KnownItem(itemid, nameof(CmdAddItemSync));
-        if (definition == null || !TakeOnServer(itemid, num, nameof(CmdAddItemSync))) return;
-        peer.AddItemByItemData(definition, num, numtag, shortcut);
-    }
-
-    /// <summary>Server: the owner takes units out of the opened box.</summary>
-    [Command]
-    internal void CmdRemoveItemSync(int index, int num)
-    {
-        var peer = PeerTrade;
-        Log.Info("Remove " + (peer == null ? "" : peer.Name) + " index " + index);
-        if (peer == null || !IsCountAllowed(num, nameof(CmdRemoveItemSync))) return;
-        if (index < 0 || index >= peer.Items.Count)
-        {
-            Log.Warning($"{nameof(CmdRemoveItemSync)} from '{Name}': no slot {index} in '{peer.Name}'");
-            return;
-        }
-        var slot = peer.Items[index];
-        var (item, numtag, before) = (slot.Item, slot.NumTag, slot.Num);
-        if (!peer.RemoveItemByCollectorIndex(index, num)) return;
-        GiveOnServer(item, before - Math.Max(0, slot.Num), numtag);
-    }
-
-    /// <summary>Server: the owner rewrites a slot of the opened box.</summary>
-    [Command]
-    internal void CmdPutCollector(string? itemid, int invid, int num, int numtag)
-    {
-        var peer = PeerTrade;
-        if (peer == null || !IsCountAllowed(num, nameof(CmdPutCollector))) return;
-        if (invid < 0 || invid >= peer.Items.Count)
-        {
-            Log.Warning($"{nameof(CmdPutCollector)} from '{Name}': no slot {invid} in '{peer.Name}'");
-            return;
-        }
-        if (KnownItem(itemid, nameof(CmdPutCollector)) == null) return;
-        // A stack moved within the box stays the box's; one that comes from the player leaves the
-        // server's copy, and what the box slot held goes to the player in exchange.
-        var replaced = peer.Items[invid];
-        if (!peer.HoldsStackElsewhere(itemid!, num, numtag, invid))
-        {
-            if (!TakeOnServer(itemid, num, nameof(CmdPutCollector))) return;
-            if (replaced.Item != null) GiveOnServer(replaced.Item, replaced.Num, replaced.NumTag);
-        }
-        peer.putCollector(itemid, invid, num, numtag);
-    }
-
-    /// <summary>A slot other than <paramref name="position"/> holds exactly that stack.</summary>
-    private bool HoldsStackElsewhere(string itemid, int num, int numtag, int position)
-    {
-        for (var i = 0; i < Items.Count; i++)
-        {
-            var slot = Items[i];
-            if (i != position && slot.Item != null && slot.Item.ItemID == itemid && slot.Num == num && slot.NumTag == numtag) return true;
-        }
-        return false;
-    }
-
     // ---- checks of commands ----
 
-    private bool IsCountAllowed(int num, string command)
+    internal bool IsCountAllowed(int num, string command)
     {
         if (num is >= 1 and <= MaxUnitsPerCommand) return true;
         RefuseRequest(command, $"count {num}");
         return false;
     }
 
-    private ItemData? KnownItem(string? itemid, string command)
+    internal ItemData? KnownItem(string? itemid, string command)
     {
         var db = Database;
         var definition = db == null || itemid is null ? null : db.GetItemDataByID(itemid);

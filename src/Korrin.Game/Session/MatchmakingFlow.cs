@@ -208,19 +208,18 @@ public sealed class MatchmakingFlow
             return;
         }
         Log.Info("Need password");
-        var prompt = PopUpPassword.Find(_lobby.World);
-        if (prompt is null) return;
-        prompt.AskingPassword("need password ",
+        if (Popup.Of(_lobby.World) is not { } popup) return;
+        popup.AskingPassword("need password ",
             password =>
             {
-                prompt.Hide();
+                popup.PasswordPanel?.Hide();
                 Log.Debug("Access with Password ");
                 JoinMatch(match.NetworkId, password);
             },
             () =>
             {
                 _lobby.LeaveMatch();
-                prompt.Hide();
+                popup.PasswordPanel?.Hide();
             });
     }
 
@@ -240,6 +239,7 @@ public sealed class MatchmakingFlow
         if (!result.Success || result.Value is null)
         {
             Log.Warning("Unable to connect");
+            Popup.Of(_lobby.World)?.Asking("Unable to connect");
             return;
         }
         _joinedMatchID = result.Value.NetworkId;

@@ -165,8 +165,8 @@ public partial class NetworkGameplayManager : NetworkBehaviour
         var alive = CountAlive(allPlayer, out var last);
         PlayersAlive = alive;
         if (IsBattleStart) _mostAlive = Math.Max(_mostAlive, alive);
-        // A battle that never had two fighters (one player alone, no AI) has nobody to outlast.
-        if (!IsBattleStart || IsBattleEnded || alive >= 2 || _mostAlive < 2) return;
+        // Only a battle has a winner; one that never had two fighters (one player alone, no AI) has nobody to outlast.
+        if (!IsBattleLevel || !IsBattleStart || IsBattleEnded || alive >= 2 || _mostAlive < 2) return;
         if (last is { } winner && winner.NetID != DamagePackage.NoPlayer) PlayerWin(winner.OwnerConnectionId);
         IsBattleEnded = true;
     }

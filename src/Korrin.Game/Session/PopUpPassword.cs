@@ -3,10 +3,10 @@ using Korrin.Engine.Ui;
 namespace Korrin.Game.Session;
 
 /// <summary>
-/// The password prompt of a private match. The lobby manager asks through
-/// <see cref="AskingPassword"/> with two answers; <see cref="Ok"/> runs the first with the typed
-/// password, <see cref="Close"/> the second, and either way both are forgotten. The input is
-/// masked and its text is never written anywhere.
+/// The password prompt of a private match, opened by the popup manager
+/// (<see cref="Popup.AskingPassword"/>), which keeps the two answers: <see cref="Ok"/> runs the
+/// first with the typed password, <see cref="Close"/> the second. The input is masked and its
+/// text is never written anywhere.
 /// </summary>
 public class PopUpPassword : Component
 {
@@ -18,11 +18,8 @@ public class PopUpPassword : Component
 
     public string Password = "";
 
-    private Action<string>? _ok;
-    private Action? _cancel;
-
-    /// <summary>The prompt of the scene, active or not.</summary>
-    public static PopUpPassword? Find(World world) => world.FindObjectOfType<PopUpPassword>(includeInactive: true);
+    /// <summary>The popup manager that holds the answers; found in the scene when the prompt starts.</summary>
+    public Popup? popup;
 
     protected override void Awake()
     {
@@ -31,6 +28,8 @@ public class PopUpPassword : Component
         ServerNameText.ValueChanged += OnTyped;
         ServerNameText.Submitted += OnSubmitted;
     }
+
+    protected override void Start() => popup ??= World.FindObjectOfType<Popup>(includeInactive: true);
 
     protected override void OnEnable()
     {
@@ -49,11 +48,9 @@ public class PopUpPassword : Component
 
     private void OnSubmitted(string _) => Ok();
 
-    /// <summary>Opens the prompt with a question and the two answers.</summary>
-    public void AskingPassword(string header, Action<string> ok, Action cancel)
+    /// <summary>Shows the prompt with its question.</summary>
+    public void Open(string header)
     {
-        _ok = ok;
-        _cancel = cancel;
         Header?.Text = header;
         GameObject.SetActive(true);
     }
@@ -64,32 +61,17 @@ public class PopUpPassword : Component
         Password = field.Text;
     }
 
-    public void Ok()
-    {
-        var ok = _ok;
-        var password = Password;
-        Forget();
-        ok?.Invoke(password);
-    }
+    public void Ok() => Manager()?.RunFirst(Password);
 
-    public void Close()
-    {
-        var cancel = _cancel;
-        Forget();
-        cancel?.Invoke();
-    }
+    public void Close() => Manager()?.RunSecond();
+
+    private Popup? Manager() => popup ??= World.FindObjectOfType<Popup>(includeInactive: true);
 
     public void Hide()
     {
         Password = "";
         if (ServerNameText is not null) ServerNameText.Text = "";
         GameObject.SetActive(false);
-    }
-
-    private void Forget()
-    {
-        _ok = null;
-        _cancel = null;
     }
 
     public override string ToString() => $"PopUpPassword '{GameObject.Name}' (masked)";

@@ -5,7 +5,8 @@ namespace Korrin.Game.Ui;
 /// <summary>
 /// A small question over everything else, made by code where it is needed: a title, a text and
 /// one or two buttons. The screen behind is dimmed and takes no clicks. Showing one closes any
-/// other, so two questions never stack; each button closes the popup, then runs its action.
+/// other, so two questions never stack; each button closes the popup, then runs its action. In a
+/// level the pointer is free while it is shown.
 /// </summary>
 public sealed class ChoicePopup : Component
 {
@@ -25,6 +26,7 @@ public sealed class ChoicePopup : Component
         foreach (var open in world.FindObjectsOfType<ChoicePopup>()) open.Close();
         var root = world.CreateObject("ChoicePopup");
         root.AddComponent<Canvas>().SortOrder = SortOrder;
+        root.AddComponent<FreesPointer>();
         var dim = UiBuild.Pinned(root, "Dim", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         dim.GetComponent<RectLayout>()!.Stretch();
         dim.AddComponent<Image>().Color = new Vector4(0, 0, 0, 0.55f);

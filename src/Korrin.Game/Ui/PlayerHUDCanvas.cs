@@ -129,6 +129,9 @@ public class PlayerHUDCanvas : PanelsManager
         return rect.Width > 0 && rect.Height > 0 && scale > 0 ? rect.Size / scale : Canvas.Size;
     }
 
+    /// <summary>The kind of second inventory an opened storage box shows.</summary>
+    public const int StockInventory = 1;
+
     /// <summary>Opens the second inventory window for a box or another character, or closes it when open.</summary>
     public void OpenSecondInventory(GameObject? inventory, int type)
     {
@@ -259,7 +262,7 @@ public class PlayerHUDCanvas : PanelsManager
         {
             if (c != null)
             {
-                if (c is HumanCharacter)
+                if (c is HumanCharacter human)
                 {
                     Canvas!.GameObject.SetActive(true);
                     if (Map != null) Map!.Player = c.GameObject;
@@ -267,6 +270,11 @@ public class PlayerHUDCanvas : PanelsManager
                     {
                         HPbar!.Value = c.HP;
                         HPbar.ValueMax = c.HPmax;
+                    }
+                    if (WaterBar != null)
+                    {
+                        WaterBar!.Value = human.Pill;
+                        WaterBar.ValueMax = human.PillMax;
                     }
                     if (AmmoText != null)
                     {
@@ -292,6 +300,7 @@ public class PlayerHUDCanvas : PanelsManager
             _teamScreenLooked = true;
         }
         if (_teamScreen is { TeamScreenShown: true }) shown = false;
+        if (FreesPointer.AnyShown(World)) shown = false;
 
         MobileController?.SetActive(shown && MouseLock.TouchControlsChosen(World));
         MiniMap?.SetActive(shown);

@@ -23,7 +23,11 @@ public class CarDamage : Component
 
     public Car? Root;
 
-    /// <summary>Slowest speed (m/s) that plays the crash sound and hurts the car.</summary>
+    /// <summary>
+    /// Slowest speed (m/s) that plays the crash sound and hurts anything. A parked car rocks on
+    /// its springs, and a character walking along it enters its trigger again and again: below
+    /// this speed that is a touch, not a crash.
+    /// </summary>
     public float VelocityThreshold = 3;
 
     protected override void Awake() => Root ??= GetComponentInParent<Car>();
@@ -40,12 +44,14 @@ public class CarDamage : Component
     {
         var car = Root;
         if (car == null || other == null || car.GetComponent<Rigidbody>() is not { } body) return;
-        var target = other.GameObject.Root;
-        // The car itself and everybody seated in it (parented below it).
-        if (target == car.GameObject) return;
+        // What was hit is the nearest object up the hierarchy that takes damage; the car itself
+        // and everybody seated in it (parented below it) are left alone.
+        var target = other.GetComponentInParent<DamageManager>()?.GameObject ?? other.GameObject;
+        if (target.GetComponentInParent<Car>() == car) return;
         var velocity = body.Velocity;
         var speed = velocity.Length();
-        if (car.Audiosource != null && ClashSound.Length > 0 && speed > VelocityThreshold) car.Audiosource.PlayOneShot(ClashSound);
+        if (speed <= VelocityThreshold) return;
+        if (car.Audiosource != null && ClashSound.Length > 0) car.Audiosource.PlayOneShot(ClashSound);
         var pack = new DamagePackage
         {
             Position = Transform.Position,
@@ -57,7 +63,7 @@ public class CarDamage : Component
             DamageType = 0,
         };
         target.SendMessage("DirectDamage", pack);
-        if (!other.IsTrigger && speed > VelocityThreshold && SelfClashDamage > 0)
+        if (!other.IsTrigger && SelfClashDamage > 0)
             car.ApplyDamage(ClashDamageFor(speed, SelfClashDamage), -velocity, pack.ID, 0);
     }
 }

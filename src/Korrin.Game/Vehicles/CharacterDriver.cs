@@ -120,7 +120,8 @@ public partial class CharacterDriver : NetworkBehaviour, ICharacterDriver
     [Command]
     internal void CmdOutVehicle()
     {
-        if (GameObject.Root.GetComponent<Vehicle>() is not { } vehicle || vehicle.SeatOf(this) is null)
+        // The vehicle the character is parented into (a level may keep its cars under a group object).
+        if (GameObject.Parent?.GetComponentInParent<Vehicle>() is not { } vehicle || vehicle.SeatOf(this) is null)
         {
             Log.Warning($"{nameof(CmdOutVehicle)} from '{Name}' refused: the character sits in no vehicle");
             return;

@@ -31,7 +31,7 @@ public class Seat : Component
     /// <summary>Camera distance forced with <see cref="ForceView"/>.</summary>
     public float ViewDistance = 30;
 
-    protected override void Awake() => VehicleRoot ??= GameObject.Root.GetComponent<Vehicle>();
+    protected override void Awake() => VehicleRoot ??= GetComponentInParent<Vehicle>();
 
     /// <summary>Every character below the seat leaves it and is unparented; the recorded passenger leaves too.</summary>
     public void CleanSeat()

@@ -9,7 +9,7 @@ public class VehicleDoor : Component
 {
     public Vehicle? Vehicle;
 
-    protected override void Awake() => Vehicle ??= GameObject.Root.GetComponent<Vehicle>();
+    protected override void Awake() => Vehicle ??= GetComponentInParent<Vehicle>();
 
     public void Pickup(CharacterSystem character) => Vehicle?.Pickup(character);
 

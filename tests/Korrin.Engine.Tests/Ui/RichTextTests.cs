@@ -9,6 +9,8 @@ public class RichTextTests
     [InlineData("plain", "plain")]
     [InlineData("a <color=#ff0000>red</color> word", "a red word")]
     [InlineData("<color=yellow>Y</color><b>bold</b>", "Ybold")]
+    [InlineData("A <color='#F0C200FF'>Kill</color> B", "A Kill B")] // single-quoted, as the kill list writes it
+    [InlineData("A <color=\"#F0C200\">Kill</color> B", "A Kill B")]
     [InlineData("<color=#zz0000>bad</color>", "<color=#zz0000>bad</color>")] // not a colour: shown as written
     [InlineData("1 < 2 > 0", "1 < 2 > 0")]
     [InlineData("</color>unopened", "</color>unopened")]

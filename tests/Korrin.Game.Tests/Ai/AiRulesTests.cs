@@ -246,4 +246,55 @@ public sealed class AiRulesTests
         Assert.All(bots, b => Assert.False(b!.GetComponent<AICharacterShooterNav>()!.Fighting));
         Assert.All(spawner.Spawn(2), Assert.Null);
     }
+
+    [Fact]
+    public void TheWolfsPathLead_StaysWithinItsLimitOfTheWolf_AndGoesWhenTheWolfShrinksToNothing()
+    {
+        using var g = new GameWorld(withContent: true);
+        var wolf = g.World.Instantiate("AIWolf", Vector3.Zero, Quaternion.Identity)!;
+        var lead = wolf.GetComponentInChildren<NavAgent>()!;
+        Assert.Same(wolf, lead.Owner);
+        wolf.GetComponent<AICharacterShooterNav>()!.Enabled = false;
+        wolf.GetComponent<CharacterController>()!.Enabled = false;
+        g.Step();
+        lead.Transform.Position = wolf.Transform.Position + new Vector3(0.5f, 0, 0);
+        g.Step();
+        Assert.Equal(0.5f, Vector3.Distance(lead.Transform.Position, wolf.Transform.Position), 3);
+        lead.Transform.Position = wolf.Transform.Position + new Vector3(3, 0, 0);
+        g.Step();
+        Assert.Equal(0f, Vector3.Distance(lead.Transform.Position, wolf.Transform.Position), 3);
+
+        wolf.Transform.LocalScale = new Vector3(0.000001f);
+        g.Step(2);
+        Assert.Null(wolf.GetComponentInChildren<NavAgent>());
+    }
+
+    [Fact]
+    public void PatrolPoints_StayInTheHomeSquare_OrInABattleInThePlayAreaOnTheGround()
+    {
+        using var g = World();
+        var ground = g.Create("Ground");
+        ground.Transform.Position = new Vector3(0, 1.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        var ai = Ai(g, new Vector3(50, 2, 50), a => { a.Fighting = false; a.PatrolRange = 3; });
+        g.Step();
+        for (var i = 0; i < 50; i++)
+        {
+            var p = ai.getRandomGo();
+            Assert.InRange(p.X, 47, 53);
+            Assert.InRange(p.Z, 47, 53);
+        }
+
+        var round = g.Add<NetworkGameplayManager>("Round");
+        round.CentreArea = new Vector3(-20, 0, 10);
+        round.Radius = 8;
+        KorrinHub.Of(g.World).NetworkGameplay = round;
+        for (var i = 0; i < 50; i++)
+        {
+            var p = ai.getRandomGo();
+            Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-20, 10)) <= 8.001f, $"{p} outside the area");
+            Assert.Equal(2f, p.Y, 3);
+            Assert.Equal(p, ai.positionMoveTmp);
+        }
+    }
 }

@@ -79,8 +79,8 @@ internal sealed class CharacterNet : IDisposable
     public const string Box = "Box", Crate = "Crate", Thrown = "Thrown", Placed = "Placed";
     public const byte AliceTeam = 1, BobTeam = 2;
 
-    /// <summary>Items added after the shared test database: a grenade (thrown) and a campfire (placed).</summary>
-    public const int Grenade = 6, Campfire = 7;
+    /// <summary>Items added after the shared test database: a grenade (thrown), a campfire (placed) and a medkit (used, heals 30).</summary>
+    public const int Grenade = 6, Campfire = 7, Medkit = 8;
 
     public static readonly Vector3 AliceAt = Vector3.Zero, BobAt = new(0, 0, 5);
 
@@ -119,6 +119,20 @@ internal sealed class CharacterNet : IDisposable
             o.AddComponent<ObjectPlacing>();
             return o;
         });
+        Net.RegisterTemplate("ItemMedkit", w => TestItemDatabase.ItemTemplate(w, "ItemMedkit", "ItemMedkit", stack: true, view: "FPSMedkit"));
+        Net.RegisterTemplate("FPSMedkit", w =>
+        {
+            var t = w.CreateObject("FPSMedkit").AddComponent<FPSItemUsing>();
+            t.Item = new TemplateRef("EffectMedkit");
+            t.UsedItem = "ItemMedkit";
+            return t.GameObject;
+        });
+        Net.RegisterTemplate("EffectMedkit", w =>
+        {
+            var e = w.CreateObject("EffectMedkit").AddComponent<ApplyFood>();
+            (e.HealthPlus, e.DrinkPlus) = (30, 0);
+            return e.GameObject;
+        });
         Net.RegisterTemplate(Crate, w =>
         {
             var o = w.CreateObject(Crate);
@@ -132,6 +146,7 @@ internal sealed class CharacterNet : IDisposable
             var o = w.CreateObject(Box);
             o.AddComponent<NetworkIdentity>();
             o.AddComponent<CharacterInventory>();
+            o.AddComponent<ItemStocker>().DistanceLimit = 3;
             return o;
         });
         Net.RegisterTemplate(HeroBody, w =>
@@ -158,7 +173,7 @@ internal sealed class CharacterNet : IDisposable
 
     public static void PreparePeer(NetHarness.Peer peer)
     {
-        TestItemDatabase.Build(peer.World, [.. DatabaseTemplates, "ItemGrenade", "ItemCampfire"]);
+        TestItemDatabase.Build(peer.World, [.. DatabaseTemplates, "ItemGrenade", "ItemCampfire", "ItemMedkit"]);
         var chat = peer.World.CreateObject("Round");
         chat.AddComponent<Korrin.Game.Session.NetworkGameplayManager>();
         chat.AddComponent<Korrin.Game.Session.ChatLog>();
@@ -192,7 +207,8 @@ internal sealed class CharacterNet : IDisposable
         return root;
     }
 
-    private static void HitBox(GameObject root, string name, Vector3 at, Vector3 size, float mult)
+    /// <summary>A hit box child: a box collider of <paramref name="size"/> whose damage counts <paramref name="mult"/> times.</summary>
+    public static void HitBox(GameObject root, string name, Vector3 at, Vector3 size, float mult)
     {
         var o = root.World.CreateObject(name);
         o.SetParent(root, worldPositionStays: false);

@@ -245,19 +245,30 @@ public sealed class CharacterRequestTests : IDisposable
     private List<T> OnServer<T>() where T : class => _n.Host.World.FindObjectsOfType<T>();
 
     [Fact]
-    public void Throw_SpawnsWithTheThrowersIdAndTeam_AndTheForceCappedAtTheItems()
+    public void Throw_SpawnsWithTheThrowersIdAndTeam_AndTheItemsForce()
     {
         _n.GiveAlice(Grenade, 1);
-        AliceOnHer.CallCmdRequestThrowObject(new Vector3(0, 1.5f, 0.5f), Quaternion.Identity, "QX" + Grenade, new Vector3(0, 0, 1000));
+        AliceOnHer.CallCmdRequestThrowObject(new Vector3(0, 1.5f, 0.5f), Quaternion.Identity, "QX" + Grenade, new Vector3(0, 0, 15));
         Assert.True(_n.Net.StepUntil(() => OnServer<DamageBase>().Count > 0, maxFrames: 30));
 
         _n.Settle(3);
         var thrown = Assert.Single(OnServer<DamageBase>());
         Assert.Equal((_n.Alice(_n.Host).NetID, AliceTeam), (thrown.OwnerID, thrown.OwnerTeam));
-        // Mass 1 and no gravity: the speed is the impulse, at most the grenade's strength of 15.
+        // Mass 1 and no gravity: the speed is the impulse, the grenade's strength of 15.
         var speed = thrown.GetComponent<Rigidbody>()!.Velocity.Length();
         Assert.InRange(speed, 14.9f, 15.2f);
         Assert.Single(_n.B.World.FindObjectsOfType<DamageBase>());
+    }
+
+    [Fact]
+    public void Throw_HarderThanTheItemsStrength_IsRefused_AndKeepsTheUnit()
+    {
+        _n.GiveAlice(Grenade, 1);
+        AliceOnHer.CallCmdRequestThrowObject(new Vector3(0, 1.5f, 0.5f), Quaternion.Identity, "QX" + Grenade, new Vector3(0, 0, 1000));
+        _n.Settle();
+        Assert.Empty(OnServer<DamageBase>());
+        Assert.Single(_n.Host.Warnings, w => w.Contains("above the item's", StringComparison.Ordinal));
+        Assert.True(_n.Alice(_n.Host).inventory!.CheckItemByIndex(Grenade, 1));
     }
 
     [Theory]
@@ -311,8 +322,8 @@ public sealed class CharacterRequestTests : IDisposable
 
         AliceOnHer.SaveCharacterData(true);
         _n.Settle();
-        // The items stored are the server's copy's, whatever the owner's text says.
-        var stored = MemorySaveStore.Text("alice-uid", "Alice", "KA", 100).Split('^');
+        // The items and hit points stored are the server's (55, from the save it loaded), whatever the owner's text says.
+        var stored = MemorySaveStore.Text("alice-uid", "Alice", "KA", 55).Split('^');
         stored[2] = _n.Alice(_n.Host).inventory!.GetItemDataText();
         Assert.Equal(string.Join('^', stored), server.Saves[aliceKey]);
         Assert.Equal(MemorySaveStore.Text("bob-uid", "Bob", "KB", 66), server.Saves[bobKey]);

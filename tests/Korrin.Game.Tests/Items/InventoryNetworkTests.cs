@@ -116,17 +116,19 @@ public sealed class InventoryNetworkTests : IDisposable
     [Fact]
     public void TradeCommands_CheckSlotIdentifierAndAmount()
     {
-        var box = BuildCharacter(_net.Host.World).GetComponent<CharacterInventory>()!;
+        var boxObject = BuildCharacter(_net.Host.World);
+        boxObject.Transform.Position = Spawn + Vector3.UnitX;
+        var box = boxObject.GetComponent<CharacterInventory>()!;
+        boxObject.AddComponent<ItemStocker>().OpenOnServer(_onServer);
         box.AddItemByItemData(ItemOn(_net.Host, Food), 5, -1, -1);
-        _onServer.PeerTrade = box;
-        _onOwner.PeerTrade = box; // stands in for the owner's copy of the opened box
         Give(Rifle, 1, 17);
         Give(Ammo, 6);
 
-        _onOwner.CallCmdPutCollector("QX2", 0, 1, 17);
-        _onOwner.CallCmdPutCollector("QX2", 1, 1, 17);
-        _onOwner.CallCmdPutCollector("QX77", 0, 1, 17);
-        _onOwner.CallCmdPutCollector("QX0", 0, 0, 17);
+        _onOwner.CallCmdPutCollector("QX2", 0, 1, 17, "QX1");
+        _onOwner.CallCmdPutCollector("QX2", 1, 1, 17, "QX1");
+        _onOwner.CallCmdPutCollector("QX77", 0, 1, 17, "QX1");
+        _onOwner.CallCmdPutCollector("QX0", 0, 0, 17, "QX1");
+        _onOwner.CallCmdPutCollector("QX0", 0, 6, -1, "QX1");
         Settle();
         var slot = Assert.Single(box.Items);
         Assert.Equal((Rifle, 1, 17), (slot.ItemIndex, slot.Num, slot.NumTag));
@@ -135,12 +137,13 @@ public sealed class InventoryNetworkTests : IDisposable
         _onOwner.CallCmdAddItemSync("QX0", -3, -1, -1);
         _onOwner.CallCmdAddItemSync("QX77", 3, -1, -1);
         _onOwner.CallCmdAddItemSync("QX0", 6, -1, -1);
-        _onOwner.CallCmdRemoveItemSync(5, 1);
-        _onOwner.CallCmdRemoveItemSync(0, 0);
+        _onOwner.CallCmdRemoveItemSync(5, 1, "QX0");
+        _onOwner.CallCmdRemoveItemSync(0, 0, "QX2");
+        _onOwner.CallCmdRemoveItemSync(0, 1, "QX0");
         Settle();
         Assert.Equal([(Rifle, 1), (Ammo, 6)], box.Items.Select(s => (s.ItemIndex, s.Num)));
 
-        _onOwner.CallCmdRemoveItemSync(1, 10);
+        _onOwner.CallCmdRemoveItemSync(1, 10, "QX0");
         Settle();
         Assert.Equal([(Rifle, 1)], box.Items.Select(s => (s.ItemIndex, s.Num)));
         // The rifle and the ammunition left the server's copy for the box; the food the rifle

@@ -51,7 +51,7 @@ public sealed class ServerInventoryTests : IDisposable
     private CharacterInventory OpenBoxForAlice()
     {
         var box = _n.Host.World.Instantiate(Box, new Vector3(1, 0, 0), Quaternion.Identity)!.GetComponent<CharacterInventory>()!;
-        OnServer.PeerTrade = box;
+        box.GetComponent<ItemStocker>()!.OpenOnServer(OnServer);
         return box;
     }
 

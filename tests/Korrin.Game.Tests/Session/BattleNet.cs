@@ -19,7 +19,7 @@ internal sealed class BattleNet : IDisposable
     public const string Hero = "BattleHero", Round = "BattleRound", SafeMarker = "SafeMarker", DeadMarker = "DeadMarker";
     public static readonly string[] Names = ["Ann", "Bob", "Cid"];
 
-    public BattleNet(DeadArea[] areas, float countdown = 1, float radius = 500, INetHarnessTransports? transports = null)
+    public BattleNet(DeadArea[] areas, float countdown = 1, float radius = 500, INetHarnessTransports? transports = null, bool battleLevel = true)
     {
         Net = new NetHarness(3, transports);
         Net.RegisterTemplate(Hero, BuildHero);
@@ -35,7 +35,7 @@ internal sealed class BattleNet : IDisposable
         });
         Net.RegisterTemplate(SafeMarker, w => Marker(w, SafeMarker));
         Net.RegisterTemplate(DeadMarker, w => Marker(w, DeadMarker));
-        foreach (var peer in Net.AllPeers) Prepare(peer, areas, countdown, radius);
+        foreach (var peer in Net.AllPeers) Prepare(peer, areas, countdown, radius, battleLevel);
 
         var round = Host.World.Instantiate(Round)!;
         Assert.True(Net.Server.Spawn(round));
@@ -79,18 +79,22 @@ internal sealed class BattleNet : IDisposable
         Net.Frames(steps);
     }
 
-    private static void Prepare(NetHarness.Peer peer, DeadArea[] areas, float countdown, float radius)
+    private static void Prepare(NetHarness.Peer peer, DeadArea[] areas, float countdown, float radius, bool battleLevel)
     {
         var hub = KorrinHub.Of(peer.World);
         hub.GameManager = peer.World.CreateObject("GameManager").AddComponent<GameManager>();
-        var settings = peer.World.CreateObject("Battle");
+        // A level without battle settings plays a survival round.
+        var settings = peer.World.CreateObject(battleLevel ? "Battle" : "Survival");
         settings.SetActive(false);
-        var s = settings.AddComponent<BattleRoundSettings>();
-        s.DeadAreas = areas;
-        s.CountdownToPlane = countdown;
-        s.Radius = radius;
-        s.SafeArea = new TemplateRef(SafeMarker);
-        s.DeadArea = new TemplateRef(DeadMarker);
+        if (battleLevel)
+        {
+            var s = settings.AddComponent<BattleRoundSettings>();
+            s.DeadAreas = areas;
+            s.CountdownToPlane = countdown;
+            s.Radius = radius;
+            s.SafeArea = new TemplateRef(SafeMarker);
+            s.DeadArea = new TemplateRef(DeadMarker);
+        }
         settings.SetActive(true);
         var hud = peer.World.CreateObject("Hud");
         var list = hud.AddComponent<GUIKillBadgeManager>();

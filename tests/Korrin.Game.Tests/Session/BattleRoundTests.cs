@@ -111,6 +111,20 @@ public sealed class BattleRoundTests
     }
 
     [Fact]
+    public void ASurvivalRound_HasNoWinner_WhenOnePlayerIsLeft()
+    {
+        using var b = new BattleNet([], battleLevel: false);
+        Assert.True(RoundOn(b.Host).IsBattleStart);
+        b.Kill(2, b.PlayerId(0));
+        b.Kill(1, b.PlayerId(0));
+        b.Net.Frames(10);
+
+        Assert.All(b.Net.AllPeers, p => Assert.Equal(1, RoundOn(p).PlayersAlive));
+        Assert.False(RoundOn(b.Host).IsBattleEnded);
+        Assert.Equal(0, RoundOn(b.Net.Clients[0]).EndgameRanked);
+    }
+
+    [Fact]
     public void ForgedArea_FromAClient_IsRefused_AndChangesNothing()
     {
         using var b = new BattleNet([Area(600, 10, 400), Area(600, 10, 100)]);

@@ -114,9 +114,12 @@ public sealed class LobbyInputTests
         using var g = new GameWorld();
         var field = g.Create("field").AddComponent<InputField>();
         var prompt = g.Add<PopUpPassword>("prompt", p => p.ServerNameText = field);
+        var popup = g.Add<Popup>("popup", p => p.PasswordPanel = prompt);
+        prompt.GameObject.SetActive(false);
         Assert.True(field.Masked);
         var answers = new List<string>();
-        prompt.AskingPassword("need password ", pw => answers.Add("ok:" + pw), () => answers.Add("cancel"));
+        popup.AskingPassword("need password ", pw => answers.Add("ok:" + pw), () => answers.Add("cancel"));
+        Assert.True(prompt.GameObject.ActiveSelf);
 
         field.Text = "abc";
         prompt.SetPassword(field);
@@ -126,11 +129,37 @@ public sealed class LobbyInputTests
         Assert.Equal(["ok:abc"], answers);
 
         prompt.GameObject.SetActive(false);
-        prompt.AskingPassword("again", pw => answers.Add("ok2"), () => answers.Add("cancel2"));
+        popup.AskingPassword("again", pw => answers.Add("ok2"), () => answers.Add("cancel2"));
         Assert.Equal("", prompt.Password);
         Assert.Equal("", field.Text);
         prompt.Close();
+        prompt.Ok();
         Assert.Equal(["ok:abc", "cancel2"], answers);
+    }
+
+    [Fact]
+    public void PopupQuestion_ShowsTheText_AndItsOneAnswerHidesItOnce()
+    {
+        using var g = new GameWorld();
+        var window = g.Create("question");
+        var text = g.Create("text").AddComponent<Label>();
+        var popup = g.Add<Popup>("popup", p => { p.QuestionPanel = window; p.QuestionText = text; });
+        window.SetActive(false);
+        var answered = 0;
+
+        popup.Asking("Unable to connect", () => answered++);
+        Assert.True(popup.IsAsking);
+        Assert.Equal("Unable to connect", text.Text);
+        popup.Answer();
+        popup.Answer();
+        Assert.False(window.ActiveSelf);
+        Assert.Equal(1, answered);
+
+        // A manager without a password prompt asks nothing and keeps no answer.
+        popup.AskingPassword("need password ", _ => answered += 10, () => answered += 100);
+        popup.RunFirst("x");
+        popup.RunSecond();
+        Assert.Equal(1, answered);
     }
 
     [Fact]

@@ -8,7 +8,9 @@ using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Tests.Ui;
 
+using Korrin.Game.Control;
 using Korrin.Game.Core;
+using Korrin.Game.Session;
 
 /// <summary>The shipped menu and levels: what a player walks on, what the buttons reach, what the HUD shows.</summary>
 public sealed class LevelContentTests
@@ -106,6 +108,28 @@ public sealed class LevelContentTests
     }
 
     [Fact]
+    public void TheWatchTowerLadder_TakesAPlayerWalkingIntoItUpToThePlatform()
+    {
+        using var g = Level("zombieland");
+        var climb = g.World.FindObjectOfType<Ladder>()!.Transform.Position;
+        var platform = g.World.Find("Platform")!.Transform.Position;
+        var character = g.World.Instantiate("CharacterMara", climb + new Vector3(-1.5f, 1, 0), Quaternion.Identity)!;
+        var controller = character.GetComponent<FPSController>()!;
+        character.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // facing +X, the ladder
+        g.Test.Seconds(0.5f);
+        var foot = character.Transform.Position.Y;
+
+        var top = foot;
+        for (var i = 0; i < 600 && top < platform.Y; i++)
+        {
+            controller.MoveCommand(new Vector3(0, 0, 1), false);
+            g.Step();
+            top = MathF.Max(top, character.Transform.Position.Y);
+        }
+        Assert.True(top >= platform.Y, $"climbed from {foot} to {top} only (at {character.Transform.Position}, ladder {climb}, enabled {controller.IsActiveAndEnabled}); the platform is at {platform.Y}");
+    }
+
+    [Fact]
     public void LevelCamera_GivesWayToThePlayersCamera_AndComesBackWhenItIsGone()
     {
         using var g = Level("zombieland");
@@ -144,16 +168,23 @@ public sealed class LevelContentTests
         }
     }
 
+    /// <summary>The shipped main menu, reached from the splash scene as the program does.</summary>
+    private static GameWorld MainMenu()
+    {
+        var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        g.LoadNow("splash");
+        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
+        g.Step();
+        return g;
+    }
+
     private static bool HasMethod(Type type, string name, int arity) =>
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m => m.Name == name && m.GetParameters().Length == arity);
 
     [Fact]
     public void MainMenu_LevelList_ShowsEveryLevel_AndPickingOneGoesBackToTheGameChoices()
     {
-        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
-        g.LoadNow("splash");
-        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
-        g.Step();
+        using var g = MainMenu();
         var menu = MainMenuManager.menu!;
         menu.OpenPanelByName("EnterWorld");
 
@@ -170,6 +201,32 @@ public sealed class LevelContentTests
         Assert.Equal("battleground", g.World.Store.GetString(MainMenuManager.StartSceneKey));
         Assert.Equal("EnterWorld", menu.CurrentPanel);
         Assert.Contains("Battleground", g.World.Find("LevelName")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Empty(g.Warnings);
+    }
+
+    [Fact]
+    public void MainMenu_PopupManager_AsksForAPassword_AndShowsAFailedJoin()
+    {
+        using var g = MainMenu();
+        var popup = Popup.Pop!;
+        var prompt = popup.PasswordPanel!;
+        Assert.False(prompt.GameObject.ActiveSelf);
+
+        var typed = "";
+        popup.AskingPassword("need password ", pw => typed = pw, () => typed = "cancelled");
+        Assert.True(prompt.GameObject.ActiveInHierarchy);
+        prompt.ServerNameText!.Text = "pw";
+        prompt.SetPassword(prompt.ServerNameText);
+        g.World.Find("PasswordOk")!.GetComponent<Button>()!.Click();
+        Assert.Equal("pw", typed);
+        Assert.Same(popup, prompt.popup);
+
+        popup.Asking("Unable to connect");
+        g.Step();
+        Assert.True(popup.QuestionPanel!.ActiveInHierarchy);
+        Assert.Equal("Unable to connect", popup.QuestionText!.Text);
+        g.World.Find("PopupQuestionOk")!.GetComponent<Button>()!.Click();
+        Assert.False(popup.IsAsking);
         Assert.Empty(g.Warnings);
     }
 

@@ -184,6 +184,18 @@ public sealed class CarNetworkTests : IDisposable
         Assert.True(HostCar.car.Speed < speedAtLeaving, $"{HostCar.car.Speed} km/h after leaving at {speedAtLeaving}: the car drives on");
     }
 
+    [Theory]
+    [InlineData(0.8f, 100)]   // a parked car rocking on its springs, touched by a passer-by: no harm
+    [InlineData(10f, 60)]     // a car at 10 m/s: 10 × 4 damage
+    public void SomethingEnteringTheCarsTrigger_IsHurtOnlyWhenTheCarReallyMoves(float speed, int expectedHp)
+    {
+        var rider = VehicleNet.On<PlayerCharacter>(_v.Host, _alice);
+        var clash = HostCar.GetComponentInChildren<CarDamage>()!;
+        HostCar.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, speed);
+        clash.OnTriggerEnter(rider.GetComponent<CharacterController>()!);
+        Assert.Equal(expectedHp, rider.HP);
+    }
+
     [Fact]
     public void RunOver_CreditsTheDriversPlayerId()
     {

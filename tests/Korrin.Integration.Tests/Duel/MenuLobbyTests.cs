@@ -66,6 +66,39 @@ public sealed class MenuLobbyTests : IDisposable
     }
 
     [Fact]
+    public void InZombieland_TheTimedReward_OnTheClientGivesNothing_OnTheHostDropsAnItemThatBothSee()
+    {
+        var (host, client) = IntoTheGame();
+        Assert.True(_peers.StepUntil(() => host.Scene == "zombieland" && client.Scene == "zombieland"
+            && client.Get(() => TimeAd.Instance) is not null, 1800), "the level never loaded on both sides");
+        _peers.Step(10);
+        static int Piles(MenuPeer p) => p.World.FindObjectsOfType<ItemData>().Count(i => i.GameObject.Parent is null);
+        var hostPiles = Piles(host);
+        var clientPiles = Piles(client);
+
+        // A client's offer never counts down, and its reward answer creates nothing anywhere.
+        client.Do(() =>
+        {
+            var offer = TimeAd.Instance!;
+            offer.timer = offer.CountNum + 1;
+            offer.Spawn();
+            Assert.Null(offer.itemPick);
+        });
+        _peers.Step(30);
+        Assert.False(client.Get(() => TimeAd.Instance!.Popup!.ActiveSelf));
+        Assert.Equal(hostPiles, Piles(host));
+        Assert.Equal(clientPiles, Piles(client));
+
+        host.Do(() => TimeAd.Instance!.Spawn());
+        var given = host.Get(() => TimeAd.Instance!.itemPick!.ItemName);
+        Assert.Equal(hostPiles + 1, Piles(host));
+        Assert.True(_peers.StepUntil(() => Piles(client) == clientPiles + 1, 600), "the client never saw the dropped item");
+        var drop = client.World.Find(TimeAd.SpawnPointName)!.Transform.Position;
+        Assert.Contains(client.World.FindObjectsOfType<ItemData>(),
+            i => i.ItemName == given && System.Numerics.Vector3.Distance(i.Transform.Position, drop) < 0.5f);
+    }
+
+    [Fact]
     public void ConnectOnTheCommandLine_ReachesTheLobby_UnderThePlayersName_AsTheMenusJoinDoes()
     {
         var port = Lobby.LobbyPeers.FreeUdpPort();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Networking.Replication;
+using Korrin.Engine.Ui;
 
 namespace Korrin.Integration.Tests.Lobby;
 
@@ -170,4 +171,24 @@ public sealed class LobbyGameStartTests : IDisposable
     }
 
     private static int ConnectionOf(LobbyPeer client) => client.Network.Client!.ConnectionId;
+
+    [Fact]
+    public void TheTrafficCounters_CountTheWireBytesOfHostAndClient_AndKeepThemAfterTheClientLeaves()
+    {
+        var host = Host();
+        var client = Join("ann");
+        Assert.True(_peers.StepUntil(() => client.LocalLobbyPlayer is not null && host.LobbyPlayers.Count == 2));
+        var hostCounters = host.World.GetService<INetworkCounters>()!;
+        var clientCounters = client.World.GetService<INetworkCounters>()!;
+        Assert.Same(host.Network, hostCounters);
+        Assert.All([hostCounters.TotalBytesReceived, hostCounters.TotalBytesSent, clientCounters.TotalBytesReceived, clientCounters.TotalBytesSent],
+            bytes => Assert.True(bytes > 0));
+
+        var sent = clientCounters.TotalBytesSent;
+        _peers.Step(30);
+        Assert.True(clientCounters.TotalBytesSent >= sent);
+        client.Do(client.Network.LeaveMatch);
+        Assert.Null(client.Network.Client);
+        Assert.True(clientCounters.TotalBytesSent >= sent);
+    }
 }

@@ -148,8 +148,14 @@ internal sealed class LobbyPeer : ISteppedPeer
 
             var prompt = world.CreateObject("Password");
             prompt.SetActive(false);
-            var popup = prompt.AddComponent<PopUpPassword>();
-            popup.ServerNameText = world.CreateObject("PasswordField").AddComponent<InputField>();
+            var password = prompt.AddComponent<PopUpPassword>();
+            password.ServerNameText = world.CreateObject("PasswordField").AddComponent<InputField>();
+            var question = world.CreateObject("Question");
+            question.SetActive(false);
+            var popup = world.CreateObject("Popup").AddComponent<Popup>();
+            popup.PasswordPanel = password;
+            popup.QuestionPanel = question;
+            popup.QuestionText = question.AddComponent<Label>();
             hub.SetActive(true);
         });
         world.Scenes.Register("arena", _ =>

@@ -59,6 +59,11 @@ public sealed class OnlineMatchTests : IDisposable
         client.Do(prompt.Ok);
         Assert.False(prompt.GameObject.ActiveSelf);
         Assert.True(_peers.StepUntil(() => client.Logged("Unable to connect")));
+        var popup = client.World.FindObjectOfType<Popup>()!;
+        Assert.True(popup.IsAsking);
+        Assert.Equal("Unable to connect", popup.QuestionText!.Text);
+        client.Do(popup.Answer);
+        Assert.False(popup.IsAsking);
         Assert.Null(client.Network.Client);
         Assert.Single(host.LobbyPlayers);
 

@@ -1,6 +1,7 @@
 using Korrin.Engine.Components;
 using Korrin.Engine.Networking.Transports;
 using Korrin.Engine.Scenes;
+using Korrin.Engine.Ui;
 
 namespace Korrin.Engine.Networking.Replication;
 
@@ -11,8 +12,10 @@ namespace Korrin.Engine.Networking.Replication;
 /// <see cref="ITransportFactory"/> service (UDP when none is registered).
 /// When a connection has the server's scene loaded and has no player object yet,
 /// <see cref="OnServerAddPlayer"/> runs; by default it creates <see cref="PlayerTemplate"/>.
+/// It is also the world's <see cref="INetworkCounters"/>: the bytes on the wire of every
+/// session it ran, for the performance overlay.
 /// </summary>
-public class NetworkManager : Component
+public class NetworkManager : Component, INetworkCounters
 {
     // ---- settings (content files set them) ----
 
@@ -39,8 +42,28 @@ public class NetworkManager : Component
     public bool IsClientActive => Client is { IsActive: true };
     public bool IsNetworkActive => IsServerActive || Client is not null;
 
+    // Bytes of the sessions already stopped, so the totals never go back when a session ends.
+    private long _stoppedBytesReceived, _stoppedBytesSent;
+
+    public long TotalBytesReceived => _stoppedBytesReceived + LiveCounters(c => c.WireBytesReceived);
+    public long TotalBytesSent => _stoppedBytesSent + LiveCounters(c => c.WireBytesSent);
+
+    // The server's transport counts every remote connection; a client counts its own transport.
+    // A host's own client runs in process and sends nothing on the wire.
+    private long LiveCounters(Func<TrafficCounters, long> bytes) =>
+        (Server?.Transport is { } server ? bytes(server.Counters) : 0)
+        + (Client is { IsHost: false, Transport: { } client } ? bytes(client.Counters) : 0);
+
+    private void KeepStoppedBytes(TrafficCounters? counters)
+    {
+        if (counters is null) return;
+        _stoppedBytesReceived += counters.WireBytesReceived;
+        _stoppedBytesSent += counters.WireBytesSent;
+    }
+
     protected internal override void Awake()
     {
+        World.SetService<INetworkCounters>(this);
         foreach (var t in SpawnList) Spawnables.Add(t?.Name);
         if (PlayerTemplate is not null) Spawnables.Add(PlayerTemplate.Name);
     }
@@ -115,7 +138,11 @@ public class NetworkManager : Component
     private void ClientDisconnected(NetClient client, string reason)
     {
         if (Client != client) return;
-        if (!client.IsHost) client.Dispose();
+        if (!client.IsHost)
+        {
+            KeepStoppedBytes(client.Transport?.Counters);
+            client.Dispose();
+        }
         Client = null;
         OnClientDisconnect(reason);
         OnStopClient();
@@ -135,6 +162,7 @@ public class NetworkManager : Component
         if (Server is null) return;
         var server = Server;
         Server = null;
+        KeepStoppedBytes(server.Transport?.Counters);
         server.Dispose();
         OnStopServer();
     }
@@ -153,12 +181,17 @@ public class NetworkManager : Component
         if (Client == client)
         {
             Client = null;
+            KeepStoppedBytes(client.Transport?.Counters);
             client.Dispose();
             OnStopClient();
         }
     }
 
-    protected internal override void OnDestroy() => StopHost();
+    protected internal override void OnDestroy()
+    {
+        StopHost();
+        if (ReferenceEquals(World.GetService<INetworkCounters>(), this)) World.RemoveService<INetworkCounters>();
+    }
 
     // ---- scenes and players ----
 
