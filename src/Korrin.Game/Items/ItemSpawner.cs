@@ -99,13 +99,7 @@ public partial class ItemSpawner : NetworkBehaviour
     }
 
     /// <summary><see cref="ObjectsNumber"/> = the piles of <see cref="itemList"/> still lying in the world.</summary>
-    public void ObjectExistCheck()
-    {
-        var live = 0;
-        foreach (var pile in itemList)
-            if (pile != null && !pile.IsDestroyed) live++;
-        ObjectsNumber = live;
-    }
+    public void ObjectExistCheck() => ObjectsNumber = LootRules.CountLive(itemList);
 
     public Vector3 DetectGround(Vector3 position) => LootRules.GroundPoint(World, position, Offset);
 

@@ -90,6 +90,15 @@ public static class LootRules
         return found;
     }
 
+    /// <summary>The objects of a spawner's list that still exist (destroyed ones stay in the list).</summary>
+    public static int CountLive(List<GameObject> spawned)
+    {
+        var live = 0;
+        foreach (var o in spawned)
+            if (o != null && !o.IsDestroyed) live++;
+        return live;
+    }
+
     /// <summary>What a spawner or crate draws from: its own table when it lists any, else the whole item database.</summary>
     public static ItemData?[] Source(World world, TemplateRef?[] items) =>
         items.Length > 0 ? Definitions(world, items) : KorrinHub.Of(world).ItemManager?.ItemsList ?? [];

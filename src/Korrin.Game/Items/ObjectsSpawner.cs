@@ -61,13 +61,7 @@ public partial class ObjectsSpawner : NetworkBehaviour
         return made;
     }
 
-    public void ObjectExistCheck()
-    {
-        var live = 0;
-        foreach (var o in itemList)
-            if (o != null && !o.IsDestroyed) live++;
-        ObjectsNumber = live;
-    }
+    public void ObjectExistCheck() => ObjectsNumber = LootRules.CountLive(itemList);
 
     public Vector3 DetectGround(Vector3 position) => PlaceOnGround ? LootRules.GroundPoint(World, position, Offset) : position;
 

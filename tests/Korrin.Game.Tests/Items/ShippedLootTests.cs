@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korrin.Engine.Diagnostics;
-using Korrin.Engine.Persistence;
 
 namespace Korrin.Game.Tests.Items;
 
@@ -12,15 +11,9 @@ public sealed class ShippedLootTests
     [Fact]
     public void Zombieland_SpawnersStockTheTown_AndADeadPlayerLeavesWhatItHeld()
     {
-        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
-        g.LoadNow("splash");
-        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "mainmenu", maxFrames: 10));
-        g.Step();
-        MainMenuManager.menu!.StartSinglePlayer();
-        Assert.True(g.Test.StepUntil(() => g.World.Scenes.ActiveScene.Name == "zombieland", maxFrames: 90));
-        Korrin.gameManager!.IsPlaying = true;
+        using var solo = new SoloGame();
+        var g = solo.Game;
         Korrin.gameManager!.IsBattleStart = true;
-        Assert.True(g.Test.StepUntil(() => Korrin.playerManager?.PlayingCharacter is not null, maxFrames: 200));
         g.Test.Seconds(1);
 
         Assert.DoesNotContain(g.Lines, l => l.Level >= LogLevel.Warning && (l.Text.Contains(nameof(ItemSpawner), StringComparison.Ordinal) || l.Text.Contains(nameof(ItemDropAfterDead), StringComparison.Ordinal)));
@@ -28,7 +21,7 @@ public sealed class ShippedLootTests
         Assert.True(spawners.Count() >= 5);
         Assert.All(spawners, s => Assert.NotEmpty(s.itemList));
 
-        var player = Korrin.playerManager!.PlayingCharacter!;
+        var player = solo.Character;
         var db = Korrin.itemManager!;
         player.inventory!.AddItemByItemData(db.GetItemDataByTemplate("ItemPistol9mm"), 1, 12, -1);
         player.inventory.AddItemByItemData(db.GetItemDataByTemplate("ItemAmmo9mm"), 24, -1, -1);
