@@ -42,9 +42,14 @@ public static class LootRules
 
     private static int HalfUnits(float size) => float.IsFinite(size) ? (int)(MathF.Abs(size) * 0.5f) : 0;
 
-    /// <summary>The ground under a point (a ray straight down) plus <paramref name="offset"/>; the point itself when nothing is below.</summary>
+    /// <summary>
+    /// The ground under a point (a ray straight down) plus <paramref name="offset"/>; the point
+    /// itself when nothing is below. Trigger volumes (other piles among them) are not ground.
+    /// </summary>
     public static Vector3 GroundPoint(World world, Vector3 position, Vector3 offset) =>
-        PhysicsWorld.Of(world).Raycast(position, -Vector3.UnitY, out var hit, GroundRayLength) ? hit.Point + offset : position;
+        PhysicsWorld.Of(world).Raycast(position, -Vector3.UnitY, out var hit, GroundRayLength, triggers: QueryTriggers.Ignore)
+            ? hit.Point + offset
+            : position;
 
     /// <summary>
     /// Puts a pile of the definition's template into the world holding <paramref name="num"/>

@@ -106,4 +106,20 @@ public sealed class LootRulesTests
         Assert.Null(loot.DropItem());
         Assert.Empty(w.Piles());
     }
+
+    [Fact]
+    public void GroundPoint_RestsOnSolidGround_NotOnAnotherPilesTrigger()
+    {
+        using var w = new InventoryWorld();
+        var ground = w.World.CreateObject("Ground").AddComponent<Korrin.Engine.Physics.BoxCollider>();
+        ground.Size = new Vector3(20, 1, 20);
+        ground.Center = new Vector3(0, -0.5f, 0);
+        var other = w.World.CreateObject("OtherPile").AddComponent<Korrin.Engine.Physics.BoxCollider>();
+        other.Size = new Vector3(1, 0.5f, 1);
+        other.Center = new Vector3(0, 0.25f, 0);
+        other.IsTrigger = true;
+        w.Test.Step();
+        var point = LootRules.GroundPoint(w.World, new Vector3(0, 2, 0), LootRules.DefaultOffset);
+        Assert.Equal(0.1f, point.Y, 3);
+    }
 }
