@@ -23,7 +23,12 @@ public partial class CharacterItemDroper : NetworkBehaviour
     // The server dropped this death's belongings already; cleared once the character lives again.
     private bool _droppedThisDeath;
 
-    protected override void Start() => character ??= GetComponent<CharacterSystem>();
+    protected override void Start()
+    {
+        character ??= GetComponent<CharacterSystem>();
+        // Every peer must know the backpack before the server spawns one.
+        if (Backpack is { Name.Length: > 0 } backpack) KorrinHub.Of(World).GameNetwork?.AddSpawnableTemplate(backpack.Name);
+    }
 
     protected override void Update()
     {
