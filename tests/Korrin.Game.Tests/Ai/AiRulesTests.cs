@@ -65,6 +65,29 @@ public sealed class AiRulesTests
     }
 
     [Fact]
+    public void TargetRefresh_ListsActiveTaggedObjectsInSceneOrder_ChildrenIncluded_DestroyedAndSwitchedOffLeftOut()
+    {
+        using var g = World();
+        var registry = Korrin.aiManager!;
+        var a = Target(g, "A", Vector3.Zero).GameObject;
+        var gone = Target(g, "Gone", Vector3.Zero).GameObject;
+        var off = Target(g, "Off", Vector3.Zero).GameObject;
+        var holder = g.Create("Vehicle");
+        var child = Target(g, "Rider", Vector3.Zero).GameObject;
+        child.SetParent(holder, worldPositionStays: false);
+        Target(g, "Zombie", Vector3.Zero, tag: "Enemy");
+        registry.FindTargetTag("Player");
+        var collector = registry.FindTargetTag("Player")!;
+        Assert.Equal([a, gone, off, child], collector.Targets);
+
+        GameObject.DestroyImmediate(gone);
+        off.SetActive(false);
+        collector.SetTarget("Player");
+
+        Assert.Equal([a, child], collector.Targets);
+    }
+
+    [Fact]
     public void FindTarget_TiesGoToTheLaterEntry_AndDistanceMoveToIsInclusive()
     {
         using var g = World();
