@@ -110,6 +110,9 @@ public sealed class PlayableGameTests
         Assert.True(g.Test.StepUntil(() => g.World.FindObjectOfType<FPSController>() is { character.IsMine: true }, maxFrames: 300));
         var controller = g.World.FindObjectOfType<FPSController>()!;
         var character = controller.character!;
+        // The level's zombies and animals wander where they like: keep them out of this shot.
+        foreach (var spawner in g.World.FindObjectsOfType<EnemySpawner>()) spawner.GameObject.SetActive(false);
+        foreach (var animal in g.World.FindObjectsOfType<AnimalCharacter>()) global::Korrin.Engine.Scenes.GameObject.Destroy(animal.GameObject);
         g.Test.Seconds(0.3f);
 
         var pile = g.World.FindObjectsOfType<ItemData>().Single(i => i.Name == "PileRevolver");
