@@ -78,7 +78,9 @@ public class FPSRayActive : Component
             foreach (var hit in _hits)
             {
                 if (count >= limit) break;
-                if (hit.Collider == null) continue;
+                // A character's movement capsule wraps its hit boxes: a pellet passes it to reach them,
+                // as it would otherwise stop on the capsule and leave a wall mark on the character.
+                if (hit.Collider == null || hit.Collider is CharacterController) continue;
                 var target = hit.GameObject;
                 if (!tagCheck(target) || target == GameObject || target.Root == root) continue;
                 target.SendMessage(message, new DamagePackage { Position = hit.Point, Direction = d, Normal = hit.Normal, Damage = damage, ID = id, Team = team });

@@ -246,4 +246,29 @@ public sealed class HitTests : IDisposable
         _w.Test.Seconds(0.6f);
         Assert.DoesNotContain(_w.World.AllObjects(), o => o.Name == "Mark");
     }
+
+    [Fact]
+    public void APellet_PassesACharactersMovementCapsule_ToTheHitBoxInside_AndLeavesNoMark()
+    {
+        _w.World.Templates.Register("Mark", world => world.CreateObject("Mark"));
+        _ray.ImpactFX = new TemplateRef("Mark");
+        // As a character template: a capsule wider than the hit box it wraps.
+        var zombie = _w.World.CreateObject("Zombie");
+        zombie.Transform.Position = new Vector3(0, 0, 5);
+        var capsule = zombie.AddComponent<CharacterController>();
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.3f;
+        capsule.Center = new Vector3(0, 0.98f, 0);
+        var body = _w.World.CreateObject("HitBody");
+        body.SetParent(zombie, worldPositionStays: false);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1.2f, 0.35f);
+        body.AddComponent<HitMark>();
+        var recorder = body.AddComponent<HitRecorder>();
+        _w.Step();
+
+        Assert.True(_ray.ShootRay(Eye, Vector3.UnitZ, 1, 0, 0, 10, 100, 1, 1, 0));
+        Assert.Single(recorder.Hits);
+        Assert.DoesNotContain(_w.World.AllObjects(), o => o.Name == "Mark");
+    }
 }
