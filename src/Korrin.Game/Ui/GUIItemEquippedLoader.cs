@@ -11,8 +11,10 @@ namespace Korrin.Game.Ui;
 /// </summary>
 public class GUIItemEquippedLoader : Component
 {
-    public Vector2 CellSize = new(150, 40);
-    public float Spacing = 4;
+    public Vector2 CellSize = new(160, 30);
+    public float Spacing = 3;
+
+    private const string SlotCaption = "Slot";
 
     private readonly List<GUIItemCollector> _cells = [];
     private CharacterInventory? _boundTo;
@@ -41,7 +43,7 @@ public class GUIItemEquippedLoader : Component
             cell.GameObject.SetActive(true);
             cell.Sticker = stickers[i];
             cell.currentInventory = local;
-            if (cell.GetComponentInChildren<Label>() is { } caption) caption.Text = SlotName(stickers[i]);
+            if (cell.GameObject.FindChild(SlotCaption)?.GetComponent<Label>() is { } caption) caption.Text = SlotName(stickers[i]);
         }
     }
 
@@ -64,7 +66,8 @@ public class GUIItemEquippedLoader : Component
         var cell = GUIItemCollector.Create(GameObject, "BodySlot", CellSize);
         cell.Type = InventoryDragRules.Equipment;
         cell.GetComponent<RectLayout>()!.Position = new Vector2(0, (CellSize.Y + Spacing) * index);
-        GUIItemCollector.AddLabel(cell.GameObject, "Slot", TextAlign.TopLeft, 10, new Vector4(0.65f, 0.7f, 0.78f, 1));
+        GUIItemCollector.AddLabel(cell.GameObject, SlotCaption, TextAlign.Left, 11, new Vector4(0.65f, 0.7f, 0.78f, 1));
+        if (cell.Name != null) cell.Name.Align = TextAlign.Right;
         _cells.Add(cell);
         return cell;
     }
