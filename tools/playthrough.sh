@@ -70,7 +70,7 @@ hint_clear_of_counters() { # the controls hint box stays in its corner: the bars
   local rgb r g b
   rgb=$(mean "$1" 280x16+30+680); r=${rgb%% *}; g=$(echo "$rgb" | cut -d' ' -f2); b=${rgb##* }
   { [ "$r" -gt $((g + 60)) ] && [ "$r" -gt $((b + 60)) ]; } || fail "$1: the hit point bar is covered (mean $rgb)"
-  rgb=$(mean "$1" 280x16+30+650); r=${rgb%% *}; b=${rgb##* }
+  rgb=$(mean "$1" 280x12+30+590); r=${rgb%% *}; b=${rgb##* }
   [ "$b" -gt $((r + 60)) ] || fail "$1: the water bar is covered (mean $rgb)"
   rgb=$(mean "$1" 200x60+14+12); r=${rgb%% *}
   [ "$r" -lt 140 ] || fail "$1: no controls hint box at the top left (mean $rgb)"

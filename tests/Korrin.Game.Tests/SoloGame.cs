@@ -9,9 +9,9 @@ using Korrin.Game.Core;
 /// <summary>The shipped game from the splash screen into a single game, with scripted keys: the player's view of the game in a test.</summary>
 internal sealed class SoloGame : IDisposable
 {
-    public SoloGame()
+    public SoloGame(IKeyValueStore? store = null)
     {
-        Game = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        Game = new GameWorld(withContent: true, store: store ?? new MemoryKeyValueStore());
         Keys = new PlaybackInputBackend(() => Game.World.Time.Time);
         InputState.Install(Game.World, Keys);
         Game.LoadNow("splash");

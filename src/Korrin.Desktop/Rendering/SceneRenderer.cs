@@ -55,7 +55,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int FogColor = Raylib.GetShaderLocation(shader, "fogColor");
         public readonly int FogRange = Raylib.GetShaderLocation(shader, "fogRange");
         public readonly int FogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        public readonly int SpotCount = Raylib.GetShaderLocation(shader, "spotCount");
+        public readonly int SpotPos = Raylib.GetShaderLocation(shader, "spotPos");
+        public readonly int SpotDir = Raylib.GetShaderLocation(shader, "spotDir");
+        public readonly int SpotColor = Raylib.GetShaderLocation(shader, "spotColor");
+        public readonly int SpotShape = Raylib.GetShaderLocation(shader, "spotShape");
     }
+
+    /// <summary>The spot lights of this camera's draw, in the shader's layout (mirrored space).</summary>
+    private readonly Vector3[] _spotPos = new Vector3[Shaders.MaxSpots], _spotDir = new Vector3[Shaders.MaxSpots], _spotColor = new Vector3[Shaders.MaxSpots];
+    private readonly Vector2[] _spotShape = new Vector2[Shaders.MaxSpots];
+    private int _spotCount;
 
     public SceneRenderer()
     {
@@ -189,6 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, Mirror.Point(position + forward), Mirror.Point(camera.Transform.Up)));
         Rlgl.EnableDepthTest();
 
+        GatherSpots(registry, position);
         SetLighting(_shader, _locations, lighting, eye);
         SetLighting(_instancedShader, _instancedLocations, lighting, eye);
         foreach (var g in _groupList) { g.Count = 0; g.First = null; }
@@ -271,7 +282,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         g.Items[g.Count++] = m;
     }
 
-    private static void SetLighting(Shader shader, in LightingLocations at, in Lighting l, Vector3 eye)
+    /// <summary>Keeps the <see cref="Shaders.MaxSpots"/> enabled spot lights nearest <paramref name="eye"/> that can reach near it.</summary>
+    private void GatherSpots(RenderRegistry registry, Vector3 eye)
+    {
+        _spotCount = 0;
+        Span<float> distances = stackalloc float[Shaders.MaxSpots];
+        foreach (var spot in registry.SpotLights)
+        {
+            if (spot.Range <= 0 || spot.Intensity <= 0) continue;
+            var position = spot.Transform.Position;
+            var distance = Vector3.Distance(position, eye);
+            // Insertion into the short list, nearest first; a farther light than all kept ones is dropped.
+            var at = _spotCount;
+            while (at > 0 && distances[at - 1] > distance) at--;
+            if (at >= Shaders.MaxSpots) continue;
+            var last = Math.Min(_spotCount, Shaders.MaxSpots - 1);
+            for (var i = last; i > at; i--)
+            {
+                distances[i] = distances[i - 1];
+                (_spotPos[i], _spotDir[i], _spotColor[i], _spotShape[i]) = (_spotPos[i - 1], _spotDir[i - 1], _spotColor[i - 1], _spotShape[i - 1]);
+            }
+            distances[at] = distance;
+            _spotPos[at] = Mirror.Point(position);
+            _spotDir[at] = Mirror.Point(MathUtil.SafeNormalize(spot.Direction));
+            _spotColor[at] = new Vector3(spot.Color.X, spot.Color.Y, spot.Color.Z) * spot.Intensity;
+            _spotShape[at] = new Vector2(spot.Range, MathF.Cos(Math.Clamp(spot.Angle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+            _spotCount = Math.Min(_spotCount + 1, Shaders.MaxSpots);
+        }
+    }
+
+    private void SetLighting(Shader shader, in LightingLocations at, in Lighting l, Vector3 eye)
     {
         var dir = Mirror.Point(MathUtil.SafeNormalize(l.SunDirection));
         var sun = new Vector3(l.SunColor.X, l.SunColor.Y, l.SunColor.Z) * l.SunIntensity;
@@ -286,6 +326,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, at.FogColor, &fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, at.FogRange, &range, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, at.FogOn, &fogOn, ShaderUniformDataType.Float);
+        var count = _spotCount;
+        Raylib.SetShaderValue(shader, at.SpotCount, &count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector3* pos = _spotPos, dirs = _spotDir, colors = _spotColor)
+        fixed (Vector2* shapes = _spotShape)
+        {
+            Raylib.SetShaderValueV(shader, at.SpotPos, pos, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, at.SpotDir, dirs, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, at.SpotColor, colors, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, at.SpotShape, shapes, ShaderUniformDataType.Vec2, count);
+        }
     }
 
     private bool TryMesh(MeshRenderer r, out Mesh mesh)

@@ -1,11 +1,15 @@
 namespace Korrin.Desktop.Rendering;
 
 /// <summary>
-/// The lit shader (a directional light, ambient light and distance fog), with two vertex
+/// The lit shader (a directional light, up to <see cref="MaxSpots"/> spot lights, ambient light
+/// and distance fog), with two vertex
 /// stages: one object per draw call, or many of the same mesh in one instanced call.
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>Spot lights one draw takes into account (the nearest to the camera).</summary>
+    public const int MaxSpots = 4;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -82,6 +86,11 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogOn;
+        uniform int spotCount;
+        uniform vec3 spotPos[4];
+        uniform vec3 spotDir[4];
+        uniform vec3 spotColor[4];
+        uniform vec2 spotShape[4]; // range in metres, cosine of the half angle
         out vec4 finalColor;
         void main()
         {
@@ -93,7 +102,19 @@ internal static class Shaders
             float diffuse = max(dot(n, -lightDir), 0.0);
             // A little light from the sky side so faces in shadow keep their shape.
             float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = fragParams.y > 0.5 ? base : base * (ambient * (0.6 + 0.4 * sky) + lightColor * diffuse);
+            vec3 light = ambient * (0.6 + 0.4 * sky) + lightColor * diffuse;
+            for (int i = 0; i < spotCount; i++)
+            {
+                vec3 toLight = spotPos[i] - fragPosition;
+                float d = length(toLight);
+                if (d >= spotShape[i].x || d < 0.0001) continue;
+                vec3 l = toLight / d;
+                // Full inside the cone, a soft edge just outside it, fading with distance.
+                float cone = smoothstep(spotShape[i].y - 0.08, spotShape[i].y, dot(-l, spotDir[i]));
+                float fade = 1.0 - d / spotShape[i].x;
+                light += spotColor[i] * max(dot(n, l), 0.0) * cone * fade * fade;
+            }
+            vec3 lit = fragParams.y > 0.5 ? base : base * light;
             float distance = length(viewPos - fragPosition);
             float fog = fogOn > 0.5 ? clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
             finalColor = vec4(mix(lit, fogColor, fog), tint.a * texel.a);

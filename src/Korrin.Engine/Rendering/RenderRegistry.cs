@@ -12,6 +12,7 @@ public sealed class RenderRegistry
     public List<MeshRenderer> Renderers { get; } = [];
     public List<Camera> Cameras { get; } = [];
     public List<DirectionalLight> Lights { get; } = [];
+    public List<SpotLight> SpotLights { get; } = [];
     public List<RenderSettings> Settings { get; } = [];
 
     /// <summary>The registry of that world, created on first use.</summary>

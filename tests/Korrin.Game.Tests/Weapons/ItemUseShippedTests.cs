@@ -1,8 +1,10 @@
 namespace Korrin.Game.Tests.Weapons;
 
+using Korrin.Engine.Input;
+using Korrin.Engine.Rendering;
 using Korrin.Game.Core;
 
-/// <summary>The shipped items in a single game: food from the hand feeds, the last grenade leaves none.</summary>
+/// <summary>The shipped items in a single game, used with the real fire button: food from the hand feeds, grenades are thrown, the last leaves none.</summary>
 public sealed class ItemUseShippedTests : IDisposable
 {
     private readonly SoloGame _g = new();
@@ -53,5 +55,101 @@ public sealed class ItemUseShippedTests : IDisposable
         Assert.Null(inventory.FPSEquipment as FPSItemThrow);
         Fire();
         Assert.Single(_g.World.FindObjectsOfType<Projectile>());
+    }
+
+    /// <summary>Puts <paramref name="slot"/> in the hands and returns its view before the view has started.</summary>
+    private T Hold<T>(ItemCollector slot) where T : FPSItemEquipment
+    {
+        _g.Character.inventory!.ToggleUseEquipped(slot);
+        return Assert.IsType<T>(_g.Character.inventory!.FPSEquipment);
+    }
+
+    /// <summary>Holds the left mouse button for <paramref name="seconds"/>, then lets the game run half a second.</summary>
+    private void HoldFireButton(float seconds)
+    {
+        var now = _g.World.Time.Time;
+        _g.Keys.Hold(MouseButton.Left, now, now + seconds);
+        _g.Game.Test.Seconds(seconds + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 3)]
+    public void HoldingFire_ThrowsOnce_OrWithHoldFireOnceEveryFireRate(bool holdFire, int thrown)
+    {
+        var slot = Give("Frag Grenade", 10);
+        var view = Hold<FPSItemThrow>(slot);
+        view.HoldFire = holdFire;
+        view.FireRate = 0.3f;
+        _g.Game.Test.Seconds(1f);
+        HoldFireButton(0.85f);
+        Assert.Equal(10 - thrown, slot.Num);
+        Assert.Equal(thrown, _g.World.FindObjectsOfType<Projectile>().Count);
+    }
+
+    [Fact]
+    public void FoodWithAutoUse_IsEatenWhenTakenInHand_AndThePreviousItemReturns()
+    {
+        var needs = _g.Character.GetComponent<CharacterLiving>()!;
+        needs.Hungry = 30;
+        var knife = Give("Combat Knife", 1);
+        Hold<FPSWeaponEquipment>(knife);
+        _g.Game.Test.Seconds(0.5f);
+        var apple = Give("Apple", 3);
+        Hold<FPSItemUsing>(apple).AutoUse = true;
+        _g.Game.Test.Seconds(1f);
+        Assert.True(needs.Hungry > 30);
+        Assert.Equal(2, apple.Num);
+        Assert.IsType<FPSWeaponEquipment>(_g.Character.inventory!.FPSEquipment);
+        Assert.True(knife.InUse);
+    }
+
+    [Fact]
+    public void OnAnimationEvent_TheUseWaitsForTheAnimation_AndAUnitGoneByThenMakesNoEffect()
+    {
+        var needs = _g.Character.GetComponent<CharacterLiving>()!;
+        needs.Hungry = 30;
+        var apple = Give("Apple", 1);
+        var view = Hold<FPSItemUsing>(apple);
+        view.OnAnimationEvent = true;
+        _g.Game.Test.Seconds(1f);
+        HoldFireButton(0.1f);
+        Assert.Equal((30, 1), (needs.Hungry, apple.Num));
+
+        // The unit leaves the inventory before the animation reaches its event: the removal fails, nothing is eaten.
+        Assert.True(_g.Character.inventory!.RemoveItem(apple.Item, 1));
+        view.OnAction();
+        _g.Game.Test.Seconds(0.5f);
+        Assert.Equal(30, needs.Hungry);
+        Assert.Empty(_g.Character.GetComponentsInChildren<ApplyFood>());
+    }
+
+    [Fact]
+    public void OnAnimationEvent_AThrowWhoseUnitIsGone_ThrowsNothing()
+    {
+        var slot = Give("Frag Grenade", 1);
+        var view = Hold<FPSItemThrow>(slot);
+        view.OnAnimationEvent = true;
+        _g.Game.Test.Seconds(1f);
+        HoldFireButton(0.1f);
+        Assert.Empty(_g.World.FindObjectsOfType<Projectile>());
+        Assert.True(_g.Character.inventory!.RemoveItem(slot.Item, 1));
+        view.OnAction();
+        _g.Game.Test.Seconds(0.5f);
+        Assert.Empty(_g.World.FindObjectsOfType<Projectile>());
+    }
+
+    [Fact]
+    public void TheFlashlight_EachPressOfFireSwitchesALightOnTheScene_OnAndOff()
+    {
+        var view = Hold<FPSItemToggle>(Give("Flashlight", 1));
+        var spots = RenderRegistry.Of(_g.World).SpotLights;
+        _g.Game.Test.Seconds(0.5f);
+        Assert.DoesNotContain(spots, s => s.GetComponentInParent<FPSItemToggle>() == view);
+        HoldFireButton(0.5f);
+        var beam = Assert.Single(spots, s => s.GetComponentInParent<FPSItemToggle>() == view);
+        Assert.True(beam.Range > 5);
+        HoldFireButton(0.1f);
+        Assert.DoesNotContain(spots, s => s.GetComponentInParent<FPSItemToggle>() == view);
     }
 }
