@@ -99,8 +99,8 @@ public class GUIPlayerItemLoader : GUIItemLoader
 }
 
 /// <summary>
-/// The second list: an opened storage box ("Stock"). The HUD sends it "OpenInventory" with the
-/// box when the server lets the player open one; it empties once the player's box link ends.
+/// The second list: the storage box ("Stock") the local player has open. The HUD also sends
+/// it "OpenInventory" with the box when the server lets the player open one.
 /// </summary>
 public class GUIIStockItemLoader : GUIItemLoader
 {
@@ -113,10 +113,18 @@ public class GUIIStockItemLoader : GUIItemLoader
         UpdateGUIInventory();
     }
 
+    /// <summary>
+    /// Follows the box the local player has open: the HUD's message may come while the page is
+    /// still closed, and a box link that ends empties the list.
+    /// </summary>
     protected override void Update()
     {
-        if (currentInventory != null && InventoryDragRules.LocalInventory() is { } local && !ReferenceEquals(local.PeerTrade, currentInventory))
-            currentInventory = null;
+        var box = InventoryDragRules.LocalInventory()?.PeerTrade;
+        if (!ReferenceEquals(box, currentInventory))
+        {
+            currentInventory = box;
+            updateTmp = int.MinValue;
+        }
         UpdateFunction();
     }
 }

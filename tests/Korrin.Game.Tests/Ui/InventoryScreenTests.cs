@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Ui;
 using Korrin.Game.Ui;
@@ -99,5 +100,35 @@ public class InventoryScreenTests
         Assert.Same(slot, inventory.GetItemCollectorByShortCutIndex(2));
         Assert.Same(slot, button.Item);
         Assert.Equal("3", button.GetComponentsInChildren<Label>().Single(l => l.Name == "Key").Text);
+    }
+
+    [Fact]
+    public void OpeningABox_ShowsItsList_AndDraggingABoxCellOntoTheOwnListTakesTheStack()
+    {
+        using var g = new SoloGame();
+        var inventory = g.Character.inventory!;
+        var box = g.World.FindObjectsOfType<ItemStocker>().First(b => b.inventory is { } i && i.Items.Any(s => s is { Num: > 0, Item: not null }));
+        g.Character.Transform.Position = box.Transform.Position + new Vector3(0.8f, 0.1f, 0);
+        g.Game.Step();
+        g.Character.Interactive(box.GameObject);
+        g.Game.Test.Seconds(0.3f);
+
+        var stock = g.World.FindObjectsOfType<GUIIStockItemLoader>().Single(l => l.IsActiveAndEnabled);
+        Assert.Same(box.inventory, stock.currentInventory);
+        var cell = stock.Cells.First(c => c.GameObject.ActiveInHierarchy);
+        var (item, count) = (cell.Item!.Item!, cell.Item.Num);
+        var before = inventory.GetItemNum(item);
+        var own = g.World.FindObjectsOfType<GUIPlayerItemLoader>().Single(l => l.IsActiveAndEnabled);
+        var from = cell.Icon!.Rect.Center;
+        var to = new Vector2(own.GetComponent<ScrollArea>()!.Rect.Center.X, own.GetComponent<ScrollArea>()!.Rect.Bottom - 10);
+
+        var t = g.World.Time.Time;
+        g.Keys.Move(from, from, t, t + 0.05f)
+            .Hold(MouseButton.Left, t + 0.1f, t + 0.7f)
+            .Move(from, to, t + 0.2f, t + 0.5f);
+        g.Game.Test.Seconds(1f);
+
+        Assert.Equal(before + count, inventory.GetItemNum(item));
+        Assert.DoesNotContain(box.inventory!.Items, s => ReferenceEquals(s.Item, item) && s.Num > 0);
     }
 }
