@@ -93,7 +93,7 @@ public class GUIItemCollector : Component, IDragReceiver, IDropReceiver, IPointe
         back.OutlineColor = new Vector4(1, 1, 1, 0.25f);
         var cell = o.AddComponent<GUIItemCollector>();
         cell.Icon = back;
-        cell.Name = AddLabel(o, "Name", TextAlign.Center, 13, new Vector4(0.95f, 0.96f, 1f, 1f));
+        cell.Name = AddLabel(o, "Name", TextAlign.Center, 12, new Vector4(0.95f, 0.96f, 1f, 1f));
         cell.Num = AddLabel(o, "Num", TextAlign.BottomRight, 14, new Vector4(1f, 0.85f, 0.35f, 1f));
         cell.Refresh();
         return cell;
