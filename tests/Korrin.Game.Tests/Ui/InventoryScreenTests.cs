@@ -54,6 +54,18 @@ public class InventoryScreenTests
         return inventory;
     }
 
+    /// <summary>Presses the left button at <paramref name="from"/> and lets it go at <paramref name="to"/> within 0.7 s from now.</summary>
+    private static void ScriptDrag(SoloGame g, Vector2 from, Vector2 to)
+    {
+        var t = g.World.Time.Time;
+        g.Keys.Move(from, from, t, t + 0.05f)
+            .Hold(MouseButton.Left, t + 0.1f, t + 0.7f)
+            .Move(from, to, t + 0.2f, t + 0.5f);
+    }
+
+    private static T OpenList<T>(SoloGame g) where T : GUIItemLoader =>
+        g.World.FindObjectsOfType<T>().Single(l => l.IsActiveAndEnabled);
+
     [Fact]
     public void Tab_ListsTheItemsAndBodySlots_AndFreesThePointer()
     {
@@ -61,7 +73,7 @@ public class InventoryScreenTests
         var inventory = GiveItems(g, 5);
         g.Press(Key.Tab);
 
-        var list = g.World.FindObjectsOfType<GUIPlayerItemLoader>().Single(l => l.IsActiveAndEnabled);
+        var list = OpenList<GUIPlayerItemLoader>(g);
         var shown = list.Cells.Where(c => c.GameObject.ActiveInHierarchy).ToList();
         var listed = inventory.Items.Where(s => s is { Num: > 0, Item: not null } && !(s.Item.HideOnUse && s.EquipIndex != -1)).ToList();
         Assert.Equal(listed.Count, shown.Count);
@@ -81,17 +93,14 @@ public class InventoryScreenTests
         using var g = new SoloGame();
         var inventory = GiveItems(g, 3);
         g.Press(Key.Tab);
-        var list = g.World.FindObjectsOfType<GUIPlayerItemLoader>().Single(l => l.IsActiveAndEnabled);
+        var list = OpenList<GUIPlayerItemLoader>(g);
         var cell = list.Cells.First(c => c.GameObject.ActiveInHierarchy && c.Item!.Shortcut != 2);
         var slot = cell.Item!;
         var button = g.World.FindObjectOfType<ShortcutBar>()!.Cells[2];
         var from = cell.Icon!.Rect.Center;
         var to = button.Icon!.Rect.Center;
 
-        var t = g.World.Time.Time;
-        g.Keys.Move(from, from, t, t + 0.05f)
-            .Hold(MouseButton.Left, t + 0.1f, t + 0.7f)
-            .Move(from, to, t + 0.2f, t + 0.5f);
+        ScriptDrag(g, from, to);
         g.Game.Test.Seconds(0.4f);
         Assert.Contains(slot.Item!.ItemName, UiSystem.Of(g.World).DrawList.AllText()); // the drag image follows the pointer
         g.Game.Test.Seconds(0.6f);
@@ -113,19 +122,16 @@ public class InventoryScreenTests
         g.Character.Interactive(box.GameObject);
         g.Game.Test.Seconds(0.3f);
 
-        var stock = g.World.FindObjectsOfType<GUIIStockItemLoader>().Single(l => l.IsActiveAndEnabled);
+        var stock = OpenList<GUIIStockItemLoader>(g);
         Assert.Same(box.inventory, stock.currentInventory);
         var cell = stock.Cells.First(c => c.GameObject.ActiveInHierarchy);
         var (item, count) = (cell.Item!.Item!, cell.Item.Num);
         var before = inventory.GetItemNum(item);
-        var own = g.World.FindObjectsOfType<GUIPlayerItemLoader>().Single(l => l.IsActiveAndEnabled);
+        var own = OpenList<GUIPlayerItemLoader>(g);
         var from = cell.Icon!.Rect.Center;
         var to = new Vector2(own.GetComponent<ScrollArea>()!.Rect.Center.X, own.GetComponent<ScrollArea>()!.Rect.Bottom - 10);
 
-        var t = g.World.Time.Time;
-        g.Keys.Move(from, from, t, t + 0.05f)
-            .Hold(MouseButton.Left, t + 0.1f, t + 0.7f)
-            .Move(from, to, t + 0.2f, t + 0.5f);
+        ScriptDrag(g, from, to);
         g.Game.Test.Seconds(1f);
 
         Assert.Equal(before + count, inventory.GetItemNum(item));
