@@ -1,8 +1,8 @@
 namespace Korrin.Game.Tests.Weapons;
 
+using System.Numerics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Rendering;
-using System.Numerics;
 using Korrin.Game.Core;
 
 /// <summary>The shipped items in a single game, used with the real fire button: food from the hand feeds, grenades are thrown, the last leaves none.</summary>
