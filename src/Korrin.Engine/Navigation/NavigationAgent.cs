@@ -119,14 +119,86 @@ public sealed class NavigationAgent : Component
 
     protected internal override void OnDisable() => Registry().Remove(this);
 
-    private List<NavigationAgent> Registry()
+    private AgentList Registry()
     {
         var list = World.GetService<AgentList>();
         if (list is null) World.SetService(list = new AgentList());
-        return list.Agents;
+        return list;
     }
 
-    private sealed class AgentList { public readonly List<NavigationAgent> Agents = []; }
+    /// <summary>Farthest distance at which another agent is steered around.</summary>
+    private const float AvoidRange = 6;
+
+    /// <summary>
+    /// The world's enabled agents, and a grid of square buckets over them so that each agent
+    /// looks only at the agents of the nine buckets around it instead of at every agent. The
+    /// grid is built from the positions at an agent's first query in a frame; a bucket is wider
+    /// than the avoidance range by more than an agent walks in a frame, so the nine buckets
+    /// hold every agent in range even after the earlier agents of the frame have moved.
+    /// Candidates are visited in registration order, as a walk over the whole list would.
+    /// </summary>
+    private sealed class AgentList
+    {
+        private const float Bucket = AvoidRange + 1;
+
+        public readonly List<NavigationAgent> Agents = [];
+        private readonly Dictionary<(int, int), List<int>> _buckets = [];
+        private readonly List<List<int>> _spareBuckets = [];
+        private long _builtFrame = -1;
+        private bool _changed = true;
+
+        public void Add(NavigationAgent agent)
+        {
+            Agents.Add(agent);
+            _changed = true;
+        }
+
+        public void Remove(NavigationAgent agent)
+        {
+            Agents.Remove(agent);
+            _changed = true;
+        }
+
+        /// <summary>Indices into <see cref="Agents"/> of the agents near <paramref name="at"/>, ascending.</summary>
+        public void Near(Vector3 at, long frame, List<int> into)
+        {
+            if (_changed || frame != _builtFrame) Build(frame);
+            into.Clear();
+            var (bx, bz) = BucketOf(at);
+            for (var dz = -1; dz <= 1; dz++)
+                for (var dx = -1; dx <= 1; dx++)
+                    if (_buckets.TryGetValue((bx + dx, bz + dz), out var bucket)) into.AddRange(bucket);
+            into.Sort();
+        }
+
+        private void Build(long frame)
+        {
+            foreach (var bucket in _buckets.Values)
+            {
+                bucket.Clear();
+                _spareBuckets.Add(bucket);
+            }
+            _buckets.Clear();
+            for (var i = 0; i < Agents.Count; i++)
+            {
+                var key = BucketOf(Agents[i].Transform.Position);
+                if (!_buckets.TryGetValue(key, out var bucket))
+                {
+                    bucket = _spareBuckets.Count > 0 ? _spareBuckets[^1] : [];
+                    if (_spareBuckets.Count > 0) _spareBuckets.RemoveAt(_spareBuckets.Count - 1);
+                    _buckets[key] = bucket;
+                }
+                bucket.Add(i);
+            }
+            _builtFrame = frame;
+            _changed = false;
+        }
+
+        private static (int, int) BucketOf(Vector3 p) =>
+            float.IsFinite(p.X) && float.IsFinite(p.Z) ? ((int)MathF.Floor(p.X / Bucket), (int)MathF.Floor(p.Z / Bucket)) : (0, 0);
+    }
+
+    private readonly List<int> _nearby = [];
 
     protected internal override void Update()
     {
@@ -172,19 +244,20 @@ public sealed class NavigationAgent : Component
     /// <summary>Turns the wanted velocity away from more important (or equal) agents ahead.</summary>
     private Vector3 Avoid(Vector3 wanted)
     {
-        var agents = World.GetService<AgentList>()?.Agents;
-        if (agents is null) return wanted;
+        if (World.GetService<AgentList>() is not { } registry) return wanted;
+        registry.Near(Transform.Position, Time.FrameCount, _nearby);
         var me = Flat(Transform.Position);
         var result = wanted;
-        foreach (var other in agents)
+        foreach (var index in _nearby)
         {
+            var other = registry.Agents[index];
             if (ReferenceEquals(other, this) || !other.IsActiveAndEnabled) continue;
             if (other.Priority > Priority) continue; // the other gives way to me
             var share = other.Priority < Priority ? 1f : 0.5f;
             var offset = Flat(other.Transform.Position) - me;
             var dist = offset.Length();
             var minDist = Radius + other.Radius + 0.1f;
-            if (dist > 6 || dist < 1e-4f) continue;
+            if (dist > AvoidRange || dist < 1e-4f) continue;
             var rel = result - other._velocity;
             var relSpeed2 = rel.LengthSquared();
             if (dist < minDist)

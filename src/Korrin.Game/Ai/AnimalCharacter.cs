@@ -84,6 +84,7 @@ public partial class AnimalCharacter : CharacterSystem
 
     public override void OnThisThingDead()
     {
+        DropBelongings();
         if (NetID != DamagePackage.NoPlayer) RemoveCharacterData();
         // A death for the animal's id and a kill for its killer, credited on the server only.
         if (Hub.NetworkGameplay?.scoreManager is { } scores)

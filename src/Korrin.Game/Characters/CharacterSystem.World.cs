@@ -152,27 +152,27 @@ public partial class CharacterSystem
         Destroy(o, 3);
     }
 
+    /// <summary>(Server) a backpack this character picked up: every item it holds goes to the owner's inventory.</summary>
+    public void PickupItemBackpackCallback(ItemBackpack backpack)
+    {
+        if (backpack == null) return;
+        if (!IsNetworked)
+        {
+            TargetReciveItemBackpack(NetworkIdentity.NoOwner, backpack.SyncItemdata);
+            return;
+        }
+        if (!DecidesHere || OwnerConnectionId == NetworkIdentity.NoOwner) return;
+        inventory?.GiveListOnServer(backpack.SyncItemdata);
+        CallTargetReciveItemBackpack(OwnerConnectionId, backpack.SyncItemdata);
+    }
+
     /// <summary>Backpack contents: the three lists of an item list text (identifiers, counts, tags), added without the slot limit.</summary>
     [TargetRpc]
     internal void TargetReciveItemBackpack(int connection, string? itemdata)
     {
         if (inventory == null || string.IsNullOrEmpty(itemdata)) return;
         inventory.UpdateCount += 1;
-        var db = Database;
-        if (db == null) return;
-        var lists = itemdata.Split(ItemListText.ListSeparator);
-        if (lists.Length < 3) return;
-        var ids = lists[0].Split(ItemListText.EntrySeparator);
-        var nums = lists[1].Split(ItemListText.EntrySeparator);
-        var tags = lists[2].Split(ItemListText.EntrySeparator);
-        for (var i = 0; i < ids.Length; i++)
-        {
-            if (i >= nums.Length || i >= tags.Length) return;
-            if (ids[i].Length == 0) continue;
-            var item = db.GetItemDataByID(ids[i]);
-            if (item == null) continue;
-            inventory.AddItemByItemDataNoLimit(item, ItemListText.ReadIntOrZero(nums[i]), ItemListText.ReadIntOrZero(tags[i]), -1);
-        }
+        inventory.AddItemsFromList(itemdata);
     }
 
     /// <summary>
@@ -281,6 +281,16 @@ public partial class CharacterSystem
     }
 
     /// <summary>(Server) the character died: its save of this level starts afresh.</summary>
+    /// <summary>
+    /// The death hook's drops, on every peer: a player's belongings (asked by its owner, decided
+    /// by the server) and the loot table of an AI character or animal (the server only).
+    /// </summary>
+    protected void DropBelongings()
+    {
+        GetComponent<CharacterItemDroper>()?.DropItem();
+        GetComponent<ItemDropAfterDead>()?.DropItem();
+    }
+
     public void RemoveCharacterData()
     {
         if (IsServer && SaveStore is { } store) store.DeleteSave(UserID, CharacterKey, UserName);

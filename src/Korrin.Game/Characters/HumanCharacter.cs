@@ -71,6 +71,7 @@ public partial class HumanCharacter : CharacterSystem
 
     public override void OnThisThingDead()
     {
+        DropBelongings();
         if (NetID != DamagePackage.NoPlayer) RemoveCharacterData();
     }
 

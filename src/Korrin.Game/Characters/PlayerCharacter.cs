@@ -33,6 +33,7 @@ public partial class PlayerCharacter : HumanCharacter
     /// <summary>A death for this player and, unless it killed itself, a kill for its killer (server only).</summary>
     public override void OnThisThingDead()
     {
+        DropBelongings();
         if (NetID != DamagePackage.NoPlayer) RemoveCharacterData();
         if (Hub.NetworkGameplay?.scoreManager is not { } scores) return;
         scores.AddDead(1, NetID);

@@ -13,19 +13,17 @@ public sealed class Level : Component
     public GameObject? BotSpawner2;
     public GameObject? BotSpawner3;
 
-    protected override void Start()
+    /// <summary>The spawner group the stored difficulty chooses; null without groups or for an unknown difficulty.</summary>
+    public GameObject? ActiveGroup => BotSpawner0 == null ? null : World.Store.GetInt(LevelKey) switch
     {
-        if (BotSpawner0 == null) return;
-        var group = World.Store.GetInt(LevelKey) switch
-        {
-            0 => BotSpawner0,
-            1 => BotSpawner1,
-            2 => BotSpawner2,
-            3 => BotSpawner3,
-            _ => null,
-        };
-        if (group != null) group!.SetActive(true);
-    }
+        0 => BotSpawner0,
+        1 => BotSpawner1,
+        2 => BotSpawner2,
+        3 => BotSpawner3,
+        _ => null,
+    };
+
+    protected override void Start() => ActiveGroup?.SetActive(true);
 
     public void ModoEasy() => World.Store.SetInt(LevelKey, 0);
     public void ModoMedium() => World.Store.SetInt(LevelKey, 1);

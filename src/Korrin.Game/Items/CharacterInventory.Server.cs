@@ -58,6 +58,37 @@ public partial class CharacterInventory
         AddItemByItemDataNoLimit(definition, num, numtag, -1);
     }
 
+    /// <summary>Server: the server hands this player a whole item list (a backpack); its copy takes every entry without the slot limit, as the owner's does.</summary>
+    public void GiveListOnServer(string? itemdata)
+    {
+        if (IsServerCopy) AddItemsFromList(itemdata);
+    }
+
+    /// <summary>
+    /// Adds every item of an item list text (identifiers, counts, tags) without the slot limit;
+    /// unknown identifiers and counts below 1 are skipped, and the reading ends where the count
+    /// or tag list runs out. Equipment and shortcuts are not restored.
+    /// </summary>
+    public void AddItemsFromList(string? itemdata)
+    {
+        if (Database is not { } db || !ItemListText.TryOpen(itemdata, 3, out var reader)) return;
+        while (reader.MoveNextKnown(db, out var definition))
+        {
+            if (!reader.TryReadValues(out var num, out var numtag)) return;
+            if (num >= 1) AddItemByItemDataNoLimit(definition, num, numtag, -1);
+        }
+    }
+
+    /// <summary>
+    /// Server: everything this character held has left it for the world (a death drop). The copy
+    /// is emptied, so nothing can be dropped or spent twice, and a remote owner is corrected.
+    /// </summary>
+    public void EmptyOnServer()
+    {
+        SetItemsFromText(ItemListText.Empty);
+        CorrectOwner();
+    }
+
     /// <summary>
     /// Server: a request of the owner was refused. One log line naming the connection, a strike
     /// toward the disconnect of repeat offenders, and the owner gets the server's item text, so

@@ -80,6 +80,7 @@ public partial class ItemData : NetworkBehaviour
     {
         TakeIdentityFromDatabase();
         GameObject.Tag = PickupTag;
+        PileLook.Dress(this);
     }
 
     /// <summary>A world copy takes the identities of the database definition made from the same template.</summary>
@@ -99,10 +100,20 @@ public partial class ItemData : NetworkBehaviour
     /// </summary>
     public virtual void Pickup(CharacterSystem? character)
     {
-        if (character == null || _handedOut || !DecidesHere) return;
-        _handedOut = true;
+        if (character == null || !TryHandOut()) return;
         character!.SendMessage("PickupItemCallback", this);
         RemoveItem();
+    }
+
+    /// <summary>
+    /// (Server) marks the world item as taken; false when it was taken already or this peer
+    /// does not decide. The first taker wins even while the destroy waits for the frame's end.
+    /// </summary>
+    protected bool TryHandOut()
+    {
+        if (_handedOut || !DecidesHere) return false;
+        _handedOut = true;
+        return true;
     }
 
     /// <summary>Used by the server right after spawning a dropped item.</summary>

@@ -432,7 +432,13 @@ public class GameNetwork : NetworkLobbyManager
     {
         var obj = Create(gameobj, position, rotation);
         if (obj is null) return null;
-        obj.SendMessage("SetDropItem", backpackdata);
+        if (obj.GetComponent<ItemBackpack>() is not { } backpack)
+        {
+            Log.Warning($"'{gameobj!.Name}' is not a backpack: nothing spawned");
+            GameObject.Destroy(obj);
+            return null;
+        }
+        backpack.SetDropItem(backpackdata);
         return Spawn(obj);
     }
 

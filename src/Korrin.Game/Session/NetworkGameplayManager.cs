@@ -340,10 +340,22 @@ public partial class NetworkGameplayManager : NetworkBehaviour
         foreach (var p in players) p.GetComponent<CharacterDriver>()?.PickupCarCallback(plane);
     }
 
+    /// <summary>
+    /// Server, at battle start: the lobby's bot number from the bot spawner of the active
+    /// difficulty group. That is the group's spawner the round drives (automatic spawning off);
+    /// the level's animal and zombie spawners spawn on their own and never take the bots.
+    /// </summary>
     public void SpawnAI()
     {
-        if (World.FindObjectOfType<EnemySpawner>() is not { } spawner) return;
+        if (BotSpawner() is not { } spawner) return;
         AIs = [.. spawner.SpawnBots(Korrin.gameManager?.BotNumber ?? 0).OfType<GameObject>()];
+    }
+
+    private EnemySpawner? BotSpawner()
+    {
+        var group = World.FindObjectOfType<Level>()?.ActiveGroup;
+        if (group == null || !group.ActiveInHierarchy) return null;
+        return group.GetComponentsInChildren<EnemySpawner>().FirstOrDefault(s => !s.AutoSpawn);
     }
 
     // ---- markers ----

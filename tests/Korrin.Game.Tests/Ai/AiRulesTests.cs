@@ -65,6 +65,29 @@ public sealed class AiRulesTests
     }
 
     [Fact]
+    public void TargetRefresh_ListsActiveTaggedObjectsInSceneOrder_ChildrenIncluded_DestroyedAndSwitchedOffLeftOut()
+    {
+        using var g = World();
+        var registry = Korrin.aiManager!;
+        var a = Target(g, "A", Vector3.Zero).GameObject;
+        var gone = Target(g, "Gone", Vector3.Zero).GameObject;
+        var off = Target(g, "Off", Vector3.Zero).GameObject;
+        var holder = g.Create("Vehicle");
+        var child = Target(g, "Rider", Vector3.Zero).GameObject;
+        child.SetParent(holder, worldPositionStays: false);
+        Target(g, "Zombie", Vector3.Zero, tag: "Enemy");
+        registry.FindTargetTag("Player");
+        var collector = registry.FindTargetTag("Player")!;
+        Assert.Equal([a, gone, off, child], collector.Targets);
+
+        GameObject.DestroyImmediate(gone);
+        off.SetActive(false);
+        collector.SetTarget("Player");
+
+        Assert.Equal([a, child], collector.Targets);
+    }
+
+    [Fact]
     public void FindTarget_TiesGoToTheLaterEntry_AndDistanceMoveToIsInclusive()
     {
         using var g = World();
@@ -245,6 +268,67 @@ public sealed class AiRulesTests
         Assert.Equal(3, spawner.MaxObject);
         Assert.All(bots, b => Assert.False(b!.GetComponent<AICharacterShooterNav>()!.Fighting));
         Assert.All(spawner.Spawn(2), Assert.Null);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void SpawnAI_TakesTheBotSpawnerOfTheActiveDifficultyGroup_NotAnAnimalSpawnerOrAnotherGroup(int difficulty)
+    {
+        using var g = World();
+        RegisterThing(g);
+        KorrinHub.Of(g.World).GameManager = g.Add<GameManager>("Game", m => m.BotNumber = 2);
+        g.World.Store.SetInt(Level.LevelKey, difficulty);
+        // Scene order puts an animal spawner first, as the shipped battle level does not guarantee otherwise.
+        var wolves = Spawner(g, Vector3.Zero, 4, s => s.AutoSpawn = true);
+        var level = g.Create("Difficulty");
+        level.SetActive(false);
+        var groups = new List<(EnemySpawner Animals, EnemySpawner Bots)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var group = g.Create($"BotSpawner{i}");
+            group.SetActive(false);
+            group.SetParent(level, worldPositionStays: false);
+            var animals = Spawner(g, Vector3.Zero, 4, s => s.AutoSpawn = true);
+            var bots = Spawner(g, Vector3.Zero, 4);
+            animals.GameObject.SetParent(group, worldPositionStays: false);
+            bots.GameObject.SetParent(group, worldPositionStays: false);
+            groups.Add((animals, bots));
+        }
+        var settings = level.AddComponent<Level>();
+        (settings.BotSpawner0, settings.BotSpawner1, settings.BotSpawner2, settings.BotSpawner3) =
+            (groups[0].Bots.Transform.Parent!.GameObject, groups[1].Bots.Transform.Parent!.GameObject,
+             groups[2].Bots.Transform.Parent!.GameObject, groups[3].Bots.Transform.Parent!.GameObject);
+        level.SetActive(true);
+        var round = g.Add<NetworkGameplayManager>("Round");
+        g.Step();
+
+        round.SpawnAI();
+
+        Assert.Equal(2, round.AIs.Count);
+        Assert.Equal(round.AIs, groups[difficulty].Bots.spawnList);
+        Assert.Empty(wolves.spawnList);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Empty(groups[i].Animals.spawnList);
+            if (i != difficulty) Assert.Empty(groups[i].Bots.spawnList);
+        }
+    }
+
+    [Fact]
+    public void SpawnAI_WithoutDifficultyGroups_SpawnsNoBots()
+    {
+        using var g = World();
+        RegisterThing(g);
+        KorrinHub.Of(g.World).GameManager = g.Add<GameManager>("Game", m => m.BotNumber = 2);
+        var lone = Spawner(g, Vector3.Zero, 4);
+        var round = g.Add<NetworkGameplayManager>("Round");
+        g.Step();
+
+        round.SpawnAI();
+
+        Assert.Empty(lone.spawnList);
     }
 
     [Fact]

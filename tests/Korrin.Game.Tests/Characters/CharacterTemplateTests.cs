@@ -10,13 +10,13 @@ using Korrin.Game.Core;
 /// <summary>The shipped player character template builds a working character.</summary>
 public sealed class CharacterTemplateTests : IDisposable
 {
-    private static readonly string[] s_files = ["CharacterPlayer.json", "CharacterPlayerBody.json"];
+    private static readonly string[] s_files = ["CharacterPlayer.json", "CharacterPlayerBody.json", "DeadBackpack.json"];
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "korrin-character-" + Guid.NewGuid().ToString("N"));
     private readonly TestWorld _w;
     private readonly KorrinHub.Scope _scope;
 
-    // Only the two character files, so the test reads what it is about and nothing else of the content folder.
+    // Only the character files (the body and the backpack it may leave among them), so the test reads what it is about and nothing else of the content folder.
     public CharacterTemplateTests()
     {
         var shipped = Path.Combine(ContentLibrary.FindDefaultRoot()!, "templates", "characters");
