@@ -263,9 +263,10 @@ public sealed class BodyEquipment
         _changed();
     }
 
+    /// <summary>Takes the item held before back into the hands, unless its slot has been used up or dropped since.</summary>
     public void EquipPreviousPrimary()
     {
-        if (PreviousPrimaryItem is not null) ToggleUseEquipped(PreviousPrimaryItem);
+        if (PreviousPrimaryItem is { } previous && previous.Num >= 1 && Items.Contains(previous)) ToggleUseEquipped(previous);
     }
 
     private void EquipPrimaryItem(ItemCollector slot)

@@ -28,6 +28,12 @@ public class FPSItemThrow : FPSItemConsumable
     /// <summary>Seconds of flight the landing preview follows, and its step.</summary>
     public const float PreviewSeconds = 4, PreviewStep = 0.05f;
 
+    /// <summary>
+    /// Height of the marker above the point found: painted surfaces without collision (road
+    /// strips) lie a few centimetres above the ground the arc meets, and would hide it.
+    /// </summary>
+    private const float MarkerLift = 0.1f;
+
     private GameObject? _marker;
     private readonly List<RaycastHit> _hits = [];
 
@@ -86,7 +92,7 @@ public class FPSItemThrow : FPSItemConsumable
         }
         _marker ??= MakeMarker();
         _marker.SetActive(true);
-        _marker.Transform.Position = point + new Vector3(0, 0.03f, 0);
+        _marker.Transform.Position = point + new Vector3(0, MarkerLift, 0);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 namespace Korrin.Game.Tests.Weapons;
 
+using System.Numerics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Rendering;
 using Korrin.Game.Core;
@@ -151,5 +152,47 @@ public sealed class ItemUseShippedTests : IDisposable
         Assert.True(beam.Range > 5);
         HoldFireButton(0.1f);
         Assert.DoesNotContain(spots, s => s.GetComponentInParent<FPSItemToggle>() == view);
+    }
+
+    [Fact]
+    public void TheLandingMarker_ShowsWhereTheThrownGrenadeComesDown()
+    {
+        var inventory = _g.Character.inventory!;
+        var slot = Give("Frag Grenade", 1);
+        inventory.ToggleUseEquipped(slot);
+        _g.Game.Test.Seconds(1f);
+        var grenade = Assert.IsType<FPSItemThrow>(inventory.FPSEquipment);
+        var landing = Assert.NotNull(grenade.LandingPoint);
+        var feet = _g.Character.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(feet.X, 0, feet.Z), new Vector3(landing.X, 0, landing.Z)) > 3, $"marker {landing} at the thrower's feet {feet}");
+        _g.Controller.Trigger1(true);
+        _g.Game.Test.Seconds(0.1f);
+        _g.Controller.Trigger1(false);
+        var thrown = Assert.Single(_g.World.FindObjectsOfType<Projectile>());
+        // The nearest the grenade's path comes to the marker, measured across the ground.
+        var lowest = float.MaxValue;
+        var near = thrown.Transform.Position;
+        for (var i = 0; i < 100 && thrown != null && !thrown.IsDestroyed; i++)
+        {
+            _g.Game.Test.Seconds(0.02f);
+            var p = thrown.Transform.Position;
+            var d = Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(landing.X, 0, landing.Z));
+            if (d < lowest) { lowest = d; near = p; }
+        }
+        Assert.True(lowest < 1.5f, $"marker {landing} nearest flight point {near} ({lowest:0.0} m)");
+    }
+
+    [Fact]
+    public void AfterADrink_AGrenadeUsedUpMeanwhile_DoesNotComeBackIntoTheHands()
+    {
+        var inventory = _g.Character.inventory!;
+        inventory.ToggleUseEquipped(Give("Frag Grenade", 1));
+        _g.Game.Test.Seconds(1f);
+        Fire();
+        inventory.ToggleUseEquipped(Give("Bottle of Water", 1));
+        _g.Game.Test.Seconds(1f);
+        Assert.IsAssignableFrom<FPSItemUsing>(inventory.FPSEquipment);
+        Fire();
+        Assert.Null(inventory.FPSEquipment as FPSItemThrow);
     }
 }
