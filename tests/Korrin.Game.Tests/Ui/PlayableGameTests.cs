@@ -129,8 +129,11 @@ public sealed class PlayableGameTests
         g.Test.Seconds(0.3f);
         Assert.True(pile == null);
 
+        // The revolver's number key: key 1 unless something picked up before it took that one.
+        var revolver = Assert.Single(character.inventory!.Items, s => s.Item != null && s.Item.ItemName.Contains("Revolver", StringComparison.Ordinal));
+        Assert.InRange(revolver.Shortcut, 0, 8);
         now = g.World.Time.Time;
-        keys.Hold(Key.Alpha1, now, now + 0.1f);
+        keys.Hold(Key.Alpha1 + revolver.Shortcut, now, now + 0.1f);
         g.Test.Seconds(0.5f);
         var gun = Assert.IsType<FPSWeaponEquipment>(controller.FPSItem());
 
