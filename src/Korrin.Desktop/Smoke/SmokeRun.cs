@@ -187,14 +187,20 @@ internal sealed class SmokeRun
                 if (t >= 0.7f)
                 {
                     Input.Hold(Key.Tab, Now, Now + 0.1f);
-                    Input.Hold(Key.Alpha1, Now + 0.3f, Now + 0.4f);
+                    // The gun's own number key: another item picked up earlier may hold key 1.
+                    Input.Hold(Key.Alpha1 + Math.Clamp(PileShortcut(), 0, 8), Now + 0.3f, Now + 0.45f);
                     Next(Stage.Armed);
                 }
                 break;
             case Stage.Armed:
-                if (t >= 1.0f)
+                // Equipping takes a few frames; a slow machine gets up to three seconds.
+                if (PlayingController() is { } ready && ready.FPSItem() is FPSWeaponEquipment && t >= 1.0f || t >= 3.0f)
                 {
-                    if (PlayingController() is not { } armed || armed.FPSItem() is not FPSWeaponEquipment) { Fail("key 1 did not take the picked-up gun into the hands"); return; }
+                    if (PlayingController() is not { } armed || armed.FPSItem() is not FPSWeaponEquipment)
+                    {
+                        Fail($"the gun's number key ({PileShortcut() + 1}) did not take the picked-up gun into the hands; in hand: {PlayingController()?.FPSItem()?.GetType().Name ?? "nothing"}");
+                        return;
+                    }
                     _dummy = PlaceDummy(armed);
                     Input.Hold(MouseButton.Left, Now + 0.3f, Now + 0.5f);
                     Next(Stage.Fired);
@@ -396,6 +402,12 @@ internal sealed class SmokeRun
         _pileId ??= _pile?.ItemID;
         var inventory = PlayingController()?.character?.GetComponent<CharacterInventory>();
         return inventory is null ? 0 : inventory.Items.Where(i => i.Item?.ItemID == _pileId).Sum(i => Math.Max(i.Num, 1));
+    }
+
+    private int PileShortcut()
+    {
+        var inventory = PlayingController()?.character?.GetComponent<CharacterInventory>();
+        return inventory?.Items.FirstOrDefault(i => i.Item?.ItemID == _pileId)?.Shortcut ?? 0;
     }
 
     private void CheckWalker()
