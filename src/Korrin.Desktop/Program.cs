@@ -23,6 +23,7 @@ public static class Program
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("KORRIN_DATA_DIR", Path.GetFullPath(options.DataDir));
 
         if (options.Mode == RunMode.Bench) return FrameBench.Run(options, log);
+        if (options.Mode == RunMode.Bots) return GameSetup.LoadContent(log) is { } botContent ? Bots.BotRun.Run(options, log, botContent) : 2;
 
         var opened = GameSetup.Open(log);
         if (opened is null) return 2;
