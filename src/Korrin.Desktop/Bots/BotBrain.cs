@@ -81,26 +81,28 @@ internal sealed class BotBrain(World world, BotInput input, string address, int 
             return;
         }
         Phase = BotPhase.OnFoot;
-        Play(character.Transform, character.inventory);
+        Play(character.Transform, controller, character.inventory);
     }
 
-    private void Play(Transform body, CharacterInventory? inventory)
+    private void Play(Transform body, FPSController controller, CharacterInventory? inventory)
     {
+        var walk = true;
         // Toward the nearest pile in sight, else wandering.
         var target = NearestPile(body.Position);
         if (target is { } at)
         {
-            var to = at - body.Position;
-            to.Y = 0;
-            var forward = body.Forward;
-            forward.Y = 0;
-            if (to.LengthSquared() > 0.01f && forward.LengthSquared() > 0.01f)
-            {
-                var angle = MathF.Atan2(Cross(forward, to), Vector3.Dot(forward, to)) * 180 / MathF.PI;
-                // 0.15 degrees per pixel with the default bindings; a turn is spread over a few frames.
-                input.Look(new Vector2(Math.Clamp(angle / 0.15f, -120, 120) * 0.3f, 0));
-            }
-            if (to.Length() < 1.8f) Tap(Key.E);
+            // Turn the view onto the pile as a player would: the interact ray starts at the eyes.
+            var (eye, looking) = controller.RayPointer();
+            var to = at - eye;
+            var flat = new Vector2(Vector3.Dot(to, body.Right), Vector3.Dot(to, body.Forward));
+            var yaw = MathF.Atan2(flat.X, flat.Y) * 180 / MathF.PI;
+            var pitchWanted = MathF.Atan2(to.Y, flat.Length()) * 180 / MathF.PI;
+            var pitchNow = MathF.Asin(Math.Clamp(looking.Y, -1, 1)) * 180 / MathF.PI;
+            // 0.15 degrees per pixel with the default bindings; a turn is spread over a few frames.
+            input.Look(new Vector2(Math.Clamp(yaw / 0.15f * 0.3f, -200, 200), Math.Clamp(-(pitchWanted - pitchNow) / 0.15f * 0.3f, -200, 200)));
+            var near = flat.Length() < 2.2f;
+            if (near) Tap(Key.E);
+            walk = !near;
         }
         else
         {
@@ -111,7 +113,7 @@ internal sealed class BotBrain(World world, BotInput input, string address, int 
             }
             input.Look(new Vector2(_yawPerSecond / 60f, 0));
         }
-        input.Set(Key.W, true);
+        input.Set(Key.W, walk);
         if (_time >= _nextJump)
         {
             Tap(Key.Space);
@@ -132,8 +134,6 @@ internal sealed class BotBrain(World world, BotInput input, string address, int 
         if (_itemsSeen >= 0 && items > _itemsSeen) Pickups += items - _itemsSeen;
         _itemsSeen = items;
     }
-
-    private static float Cross(Vector3 a, Vector3 b) => a.Z * b.X - a.X * b.Z;
 
     private Vector3? NearestPile(Vector3 from)
     {
