@@ -36,6 +36,9 @@ internal sealed class Options
     /// <summary>A dedicated server sends every client only what is near it; --no-interest sends everything.</summary>
     public bool Interest { get; private set; } = true;
 
+    /// <summary>Seconds between a dedicated server's lines of tick figures; 0: none.</summary>
+    public double TickStatsSeconds { get; private set; }
+
     public const int DefaultMaxPlayers = 4;
     public const int DefaultLobbyIdleSeconds = 300;
     public const int DefaultPort = 7777;
@@ -63,6 +66,8 @@ internal sealed class Options
           --max-players N      the server's player limit (default 4)
           --min-players N      ready players the server waits for before it starts (default 1)
           --no-interest        the server sends every object to every client, near or far
+          --tick-stats N       the server prints its tick times (mean, 99th percentile, worst)
+                               and memory every N seconds
           --connect HOST:PORT  join the game at that address as soon as the main menu is up
           --bots N             with --connect: run N headless bot clients that join, get ready
                                and play (walk, loot, shoot, jump from the plane); exit 0 when
@@ -133,6 +138,14 @@ internal sealed class Options
                     }
                     if (a == "--max-players") o.MaxPlayers = players;
                     else o.MinPlayers = players;
+                    break;
+                case "--tick-stats":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var every) || !double.IsFinite(every) || every <= 0)
+                    {
+                        error = "--tick-stats needs a positive number of seconds";
+                        return null;
+                    }
+                    o.TickStatsSeconds = every;
                     break;
                 case "--no-interest":
                     o.Interest = false;

@@ -78,6 +78,7 @@ public static class Program
                 }
             };
         }
+        if (options.TickStatsSeconds > 0) TickStats.Attach(loop, TimeSpan.FromSeconds(options.TickStatsSeconds), log);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
         loop.Run(limit: options.Seconds > 0 ? TimeSpan.FromSeconds(options.Seconds) : null);
         log.Info("server stopped.");
