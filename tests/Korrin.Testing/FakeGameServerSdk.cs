@@ -68,7 +68,8 @@ public sealed class FakeGameServerSdk : IDisposable
         }
     }
 
-    private static int FreeTcpPort()
+    /// <summary>A TCP port free on 127.0.0.1 right now.</summary>
+    public static int FreeTcpPort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -111,13 +111,18 @@ public sealed class BigBattleScenario : IScenario
 
         var clock = Stopwatch.StartNew();
         var next = clock.Elapsed;
-        void RealTimeStep()
+        // Keeps 50 frames a second of real time; a late frame does not make the next ones hurry.
+        void Pace()
         {
-            world.Step(Tick);
             next += TimeSpan.FromSeconds(Tick);
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             else next = clock.Elapsed;
+        }
+        void RealTimeStep()
+        {
+            world.Step(Tick);
+            Pace();
         }
 
         // Into the level, then the AI, then until the bots are on the ground (or two minutes).
@@ -131,7 +136,7 @@ public sealed class BigBattleScenario : IScenario
         for (var i = 0; i < 50; i++) RealTimeStep();
         var spawnedAi = SpawnAi(world, server, aiCount);
         var landing = clock.Elapsed;
-        while (clock.Elapsed - landing < TimeSpan.FromMinutes(2) && Seated(world) > players / 20) RealTimeStep();
+        while (clock.Elapsed - landing < TimeSpan.FromMinutes(3) && (PlayersIn(world) < players * 19 / 20 || Seated(world) > players / 20)) RealTimeStep();
         for (var i = 0; i < 250; i++) { NoHits(world); RealTimeStep(); }
 
         var ticks = seconds * 50;
@@ -147,17 +152,14 @@ public sealed class BigBattleScenario : IScenario
             phases.BeginFrame();
             world.Step(Tick);
             ms.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            next += TimeSpan.FromSeconds(Tick);
-            var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            else next = clock.Elapsed;
+            Pace();
         }
         var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)ticks;
         var elapsed = measured.Elapsed.TotalSeconds;
         var sentAfter = Sent(server);
         var rates = sentAfter.Where(kv => sentBefore.ContainsKey(kv.Key)).Select(kv => (kv.Value - sentBefore[kv.Key]) / elapsed).ToList();
         ms.Sort();
-        var inLevel = world.FindObjectsOfType<CharacterSystem>().Count(c => c.GetComponent<AICharacterShooterNav>() is null && !c.isServerControl);
+        var inLevel = PlayersIn(world);
         var botsMb = bots.WorkingSetMb();
         var mean = ms.Average();
         return new Result(interest, inLevel, spawnedAi, ticks, mean, ms[(int)(ms.Count * 0.99)], ms[^1],
@@ -170,6 +172,9 @@ public sealed class BigBattleScenario : IScenario
     {
         if (KorrinHub.Of(world).GameManager is { IsBattleStart: true } game) game.IsBattleStart = false;
     }
+
+    private static int PlayersIn(World world) =>
+        world.FindObjectsOfType<CharacterSystem>().Count(c => c.GetComponent<AICharacterShooterNav>() is null && !c.isServerControl);
 
     private static int Seated(World world) =>
         world.FindObjectsOfType<FPSController>().Count(c => c.IsSeated);

@@ -14,16 +14,17 @@ internal sealed class GameProcess : IDisposable
 
     private GameProcess(Process process) => _process = process;
 
-    /// <summary>The built program (Release first, else Debug), found from the repository root; null when it is not built.</summary>
+    /// <summary>The built program (the newer of the Release and Debug builds), found from the repository root; null when it is not built.</summary>
     public static string? ProgramPath()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            foreach (var config in new[] { "Release", "Debug" })
-            {
-                var path = Path.Combine(dir.FullName, "src", "Korrin.Desktop", "bin", config, "net10.0", "Korrin.Desktop.dll");
-                if (File.Exists(path)) return path;
-            }
+            var built = new[] { "Release", "Debug" }
+                .Select(config => Path.Combine(dir.FullName, "src", "Korrin.Desktop", "bin", config, "net10.0", "Korrin.Desktop.dll"))
+                .Where(File.Exists)
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .FirstOrDefault();
+            if (built is not null) return built;
         }
         return null;
     }

@@ -63,18 +63,11 @@ public sealed class OrchestrationTests : IDisposable
     public void WrongOrSilentSdkSettings_AreOneLine_AndANonZeroExit(string portSetting, string? wait, int exit, string message)
     {
         // "SILENT": a port nobody listens on.
-        var port = portSetting == "SILENT" ? Text(FreeTcpPort()) : portSetting;
+        var port = portSetting == "SILENT" ? Text(FakeGameServerSdk.FreeTcpPort()) : portSetting;
         var env = new Dictionary<string, string?> { ["AGONES_SDK_HTTP_PORT"] = port, ["KORRIN_SDK_WAIT_SECONDS"] = wait };
         var r = DesktopProcess.Run(TimeSpan.FromSeconds(60), env, ["--server", "--port", Text(Lobby.LobbyPeers.FreeUdpPort()), "--seconds", "30", "--data", _dir]);
         Assert.False(r.TimedOut);
         Assert.Equal(exit, r.ExitCode);
         Assert.Single(r.Output.Split('\n'), l => l.Contains(message, StringComparison.Ordinal));
-    }
-
-    private static int FreeTcpPort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -108,11 +108,7 @@ public sealed class MatchmakerAllocationTests : IDisposable
 
         public FakeCluster(string answer, int status)
         {
-            using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            }
+            Port = FakeGameServerSdk.FreeTcpPort();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             _listener.Start();
             _thread = new Thread(() =>
