@@ -6,8 +6,8 @@ using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Session;
 
-using Korrin.Game.Core;
 using Korrin.Game.Characters;
+using Korrin.Game.Core;
 
 /// <summary>
 /// The game's lobby and network manager, on the persistent object "GameManager". It hosts a

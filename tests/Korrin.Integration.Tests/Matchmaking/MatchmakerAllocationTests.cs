@@ -125,7 +125,8 @@ public sealed class MatchmakerAllocationTests : IDisposable
                     c.Response.OutputStream.Write(bytes);
                     c.Response.Close();
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             _thread.Start();
         }
 
