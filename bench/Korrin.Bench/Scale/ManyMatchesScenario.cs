@@ -7,8 +7,8 @@ namespace Korrin.Bench.Scale;
 /// <summary>
 /// Many matches on this machine: K dedicated battleground servers (the game's <c>--server</c>,
 /// on the server cores), each with its own 4 bot clients (<c>--bots 4</c>, on the bot cores),
-/// for K = 4, 8, 16, ... until the worst server's 99th-percentile tick passes 20 ms or the
-/// largest K is done. Each server prints its own tick figures (<c>--tick-stats</c>); the last
+/// for K = 4, 8, 16, ... up to the largest K (or until some match does not start); the answer
+/// is the largest K at which the worst server's 99th-percentile tick held 20 ms. Each server prints its own tick figures (<c>--tick-stats</c>); the last
 /// period of each is read. Prints per K: the worst and the median p99, mean tick, CPU and memory
 /// per match. Args: [largest K=64] [server cores=0-9] [bot cores=10-14] [seconds=20].
 /// </summary>
@@ -41,8 +41,8 @@ public sealed partial class ManyMatchesScenario : IScenario
             if (step is null) break;
             var (inGame, worst, median, mean, cpu, mb) = step.Value;
             Console.WriteLine(FormattableString.Invariant($"{count,4}{inGame,9}{worst,14:F2}{median,12:F2}{mean,9:F2}{cpu,13:F0}{mb,10:F0}"));
-            if (worst > 20 || inGame < count) break;
-            holds = count;
+            if (inGame < count) break;
+            if (worst <= 20) holds = count;
         }
         Console.WriteLine($"largest K measured with every match playing and the worst p99 tick within 20 ms: {holds}");
         return 0;
