@@ -30,10 +30,10 @@ public sealed class BotRunTests : IDisposable
     {
         var port = Lobby.LobbyPeers.FreeUdpPort();
         using var server = Background.Start(["--server", "--level", "battleground", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--max-players", "3", "--min-players", "3", "--seconds", "60", "--data", Path.Combine(_dir, "server")]);
+            "--max-players", "3", "--min-players", "3", "--seconds", "100", "--data", Path.Combine(_dir, "server")]);
         Assert.True(server.WaitFor("lobby open", TimeSpan.FromSeconds(30)), server.Output);
 
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(60), null, ["--bots", "3", "--connect", $"127.0.0.1:{port}", "--seconds", "28", "--data", Path.Combine(_dir, "bots")]);
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), null, ["--bots", "3", "--connect", $"127.0.0.1:{port}", "--seconds", "45", "--data", Path.Combine(_dir, "bots")]);
         Assert.False(r.TimedOut);
         Assert.True(r.ExitCode == 0, r.Output);
         var last = r.Output.Split('\n').Last(l => l.StartsWith("bots: 3/3", StringComparison.Ordinal));

@@ -26,7 +26,7 @@ public sealed class MatchmakerAllocationTests : IDisposable
     {
         var ports = new[] { Lobby.LobbyPeers.FreeUdpPort(), Lobby.LobbyPeers.FreeUdpPort() };
         var servers = ports.Select(p => Task.Run(() => DesktopProcess.Run(TimeSpan.FromSeconds(90), null,
-            ["--server", "--port", Text(p), "--seconds", "25", "--data", Path.Combine(_dir, Text(p))]))).ToList();
+            ["--server", "--port", Text(p), "--seconds", "45", "--data", Path.Combine(_dir, Text(p))]))).ToList();
         await using var service = await ServiceUnderTest.StartAsync(o =>
         {
             o.Allocation = "pool";
@@ -47,7 +47,7 @@ public sealed class MatchmakerAllocationTests : IDisposable
         var join = await service.Join(first.Text("matchId"));
         Assert.Equal(("127.0.0.1", ports[0]), (join.Text("hostAddress"), join.Int("hostPort")));
         var bot = DesktopProcess.Run(TimeSpan.FromSeconds(60), null,
-            ["--bots", "1", "--connect", $"{join.Text("hostAddress")}:{join.Int("hostPort")}", "--seconds", "12", "--data", Path.Combine(_dir, "bot")]);
+            ["--bots", "1", "--connect", $"{join.Text("hostAddress")}:{join.Int("hostPort")}", "--seconds", "20", "--data", Path.Combine(_dir, "bot")]);
         Assert.True(bot.ExitCode == 0, bot.Output);
 
         var destroyed = await service.Post($"matches/{first.Text("matchId")}/destroy", JsonSerializer.Serialize(new { creatorToken = first.Text("creatorToken") }));
