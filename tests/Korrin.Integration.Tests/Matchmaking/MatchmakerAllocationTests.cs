@@ -57,6 +57,30 @@ public sealed class MatchmakerAllocationTests : IDisposable
         foreach (var s in servers) Assert.Equal(0, (await s).ExitCode);
     }
 
+    [Fact]
+    public async Task TheGamesClient_LearnsTheAllocatedServer_AndSendsNoHeartbeatsForAMatchItDoesNotHost()
+    {
+        await using var service = await ServiceUnderTest.StartAsync(o =>
+        {
+            o.Allocation = "pool";
+            o.Servers = "127.0.0.1:7301";
+        });
+        using var client = new Korrin.Engine.Networking.Matchmaking.MatchmakingClient(service.BaseUrl, new Korrin.Engine.Diagnostics.Log());
+        Korrin.Engine.Networking.Matchmaking.MatchmakingResult<Korrin.Engine.Networking.Matchmaking.CreatedMatch>? created = null;
+        client.CreateMatch("Allocated", 4, true, "", "", 7777, r => created = r);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (created is null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.Poll();
+            Thread.Sleep(2);
+        }
+        Assert.True(created is { Success: true }, created?.Error);
+        var match = created!.Value.Value!;
+        Assert.True(match.HasServer);
+        Assert.Equal(("127.0.0.1", 7301), (match.ServerAddress, match.ServerPort));
+        Assert.Empty(client.HostedMatches);
+    }
+
     [Theory]
     [InlineData("cloud", "", "", "must be '', 'pool' or 'fleet'")]
     [InlineData("pool", "", "", "names no server")]
