@@ -67,7 +67,7 @@ public sealed class ItemIcon : Widget
         if (Has("Pistol") || Has("Revolver")) return ItemIconKind.Pistol;
         if (Has("Rifle") || Has("Smg") || Has("Shotgun") || Has("Sniper")) return ItemIconKind.Rifle;
         if (Has("Knife") || Has("Machete")) return ItemIconKind.Blade;
-        if (Has("Axe") || Has("Bat")) return ItemIconKind.Blunt;
+        if (Has("Axe") || Has("Baseball")) return ItemIconKind.Blunt;
         if (Has("Grenade") || Has("Molotov")) return ItemIconKind.Grenade;
         if (Has("Med") || Has("Bandage") || Has("Antibiotic") || Has("Painkiller")) return ItemIconKind.Medicine;
         if (Has("Water") || Has("Soda") || Has("Bottle")) return ItemIconKind.Drink;
