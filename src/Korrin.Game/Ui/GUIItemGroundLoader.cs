@@ -13,8 +13,8 @@ using Korrin.Game.Core;
 /// </summary>
 public class GUIItemGroundLoader : GUIItemLoader
 {
-    /// <summary>Farthest a pile may lie from the character to be listed, metres.</summary>
-    public float Reach = 2;
+    /// <summary>Farthest a pile may lie from the character to be listed, metres: as far as the interaction reaches.</summary>
+    public float Reach = CharacterSystem.InteractReach;
 
     // The records the cells show, reused from one listing to the next.
     private readonly List<ItemCollector> _records = [];

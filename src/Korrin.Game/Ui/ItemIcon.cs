@@ -135,6 +135,11 @@ public sealed class ItemIcon : Widget
                 p.Box(0.42f, 0.18f, 0.16f, 0.14f, Paint.Metal);
                 p.Box(0.56f, 0.2f, 0.16f, 0.05f, Paint.Metal);
                 break;
+            case ItemIconKind.Food when Item.ItemName.Contains("Apple", StringComparison.OrdinalIgnoreCase):
+                p.Oval(0.24f, 0.28f, 0.52f, 0.52f, Paint.Red);
+                p.Box(0.48f, 0.16f, 0.05f, 0.14f, Paint.Leather);
+                p.Oval(0.53f, 0.16f, 0.14f, 0.08f, Paint.Green);
+                break;
             case ItemIconKind.Food:
                 p.Oval(0.16f, 0.3f, 0.68f, 0.46f, Paint.Meat);
                 p.Oval(0.3f, 0.4f, 0.3f, 0.2f, new Vector4(0.9f, 0.6f, 0.5f, 1));
