@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korrin.Engine.Input;
-using Korrin.Engine.Ui;
 using Korrin.Engine.Scenes;
+using Korrin.Engine.Ui;
 using Korrin.Game.Ui;
 
 namespace Korrin.Game.Tests.Ui;
