@@ -67,7 +67,8 @@ public sealed class InventoryScreenScenario : IScenario
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  first frame: opening the inventory screen {first:F3} ms, opening the box window {firstBox:F3} ms"));
 
         // The rest of the game runs in every frame measured, and allocates by itself; closed and
-        // open rounds alternate so that drift cancels, and the screens' share is the difference.
+        // open rounds alternate so that drift cancels, and the screens' share is the difference
+        // between the best round of each.
         var cell = (GUIItemCollector?)null;
         var rows = new List<(string Label, double Ms, double Bytes)>();
         void Row(string label)
@@ -96,11 +97,13 @@ public sealed class InventoryScreenScenario : IScenario
         var closed = rows.Where(r => r.Label == "closed").ToList();
         foreach (var label in rows.Select(r => r.Label).Distinct())
         {
+            // The least of the rounds: the game now and then allocates on its own (a log line, a
+            // list that grows), which lands in one round or another.
             var these = rows.Where(r => r.Label == label).ToList();
-            var ms = these.Average(r => r.Ms);
-            var bytes = these.Average(r => r.Bytes);
+            var ms = these.Min(r => r.Ms);
+            var bytes = these.Min(r => r.Bytes);
             var extra = label == "closed" ? "" : string.Create(CultureInfo.InvariantCulture,
-                $"; the screen's share {ms - closed.Average(r => r.Ms):F3} ms, {bytes - closed.Average(r => r.Bytes):F0} B");
+                $"; the screen's share {ms - closed.Min(r => r.Ms):F3} ms, {bytes - closed.Min(r => r.Bytes):F0} B");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {label}: {ms:F3} ms per frame, {bytes:F0} B allocated per frame{extra}"));
         }
         return 0;
