@@ -111,6 +111,7 @@ public sealed class BuildingNetworkTests : IDisposable
         _net.Frames(10);
         var placed = Assert.Single(Pieces(B));
         Assert.True(Quaternion.Dot(new Quaternion(ex, ey, ez, ew), placed.Transform.Rotation) > 0.9999f);
+        Assert.Equal(1, placed.Transform.Rotation.Length(), 4);
     }
 
     public static TheoryData<string> Forgeries => ["far away", "not held", "NaN rotation", "on another piece"];
