@@ -25,6 +25,16 @@ public sealed class BotRunTests : IDisposable
         Assert.Contains(message, error);
     }
 
+    [Theory]
+    [InlineData(new[] { "--server" }, 4, 1, true, 0.0)]
+    [InlineData(new[] { "--server", "--max-players", "200", "--min-players", "150", "--no-interest", "--tick-stats", "5" }, 200, 150, false, 5.0)]
+    public void ServerScaleOptions_AreRead(string[] args, int max, int min, bool interest, double tickStats)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal((max, min, interest, tickStats), (o!.MaxPlayers, o.MinPlayers, o.Interest, o.TickStatsSeconds));
+    }
+
     [Fact]
     public void ThreeBots_JoinADedicatedBattle_GetReady_AndJumpFromThePlane()
     {
