@@ -70,6 +70,29 @@ public partial class CharacterDriver : NetworkBehaviour, ICharacterDriver
         CallCmdRequstToGetCar(car.NetId);
     }
 
+    /// <summary>
+    /// The local player's vehicle key while standing: asks to get into the nearest live vehicle
+    /// within <see cref="Vehicle.BoardingReach"/>. The server checks the request like any other
+    /// (the host's own player included); false when no vehicle is near.
+    /// </summary>
+    public bool GetInNearestVehicle()
+    {
+        if (CurrentVehicle != null || DrivingSeat != null || !IsAlive()) return false;
+        Vehicle? nearest = null;
+        var best = Vehicle.BoardingReach;
+        foreach (var vehicle in World.FindObjectsOfType<Vehicle>())
+        {
+            var distance = Vector3.Distance(vehicle.Transform.Position, Transform.Position);
+            if (!vehicle.IsAlive || distance > best) continue;
+            nearest = vehicle;
+            best = distance;
+        }
+        if (nearest == null) return false;
+        if (DecidesHere) Board(nearest, checkReach: true, nameof(GetInNearestVehicle));
+        else CallCmdRequstToGetCar(nearest.NetId);
+        return true;
+    }
+
     [Command]
     internal void CmdRequstToGetCar(uint carid)
     {

@@ -16,8 +16,11 @@ namespace Korrin.Game.Vehicles;
 /// </summary>
 public partial class Vehicle : DamageManager
 {
-    /// <summary>Farthest a character may stand from the vehicle's origin when it asks to get in, metres.</summary>
-    public const float BoardingReach = 5;
+    /// <summary>
+    /// Farthest a character may stand from the vehicle's origin when it asks to get in, metres:
+    /// a car's origin is its middle, so this is about four metres from either bumper.
+    /// </summary>
+    public const float BoardingReach = 6;
 
     /// <summary>Occupants leaving this vehicle need a parachute.</summary>
     public bool NeedParachute;

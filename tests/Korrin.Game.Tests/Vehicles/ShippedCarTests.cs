@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Diagnostics;
+using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Physics;
 using Korrin.Game.Control;
@@ -76,6 +77,64 @@ public sealed class ShippedCarTests
             Assert.InRange(offset.Length(), 4, 12);
         }
         Assert.True(Vector3.Distance(parked, car.Transform.Position) > 5, $"the car did not move: {parked} -> {car.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(-4f, 0f)] // beside the driver's door
+    [InlineData(4f, 0f)] // beside the other door
+    [InlineData(0f, 5.5f)] // three and a half metres before the bumper
+    [InlineData(0f, -5.5f)] // the same behind
+    public void VehicleKey_NearACar_SeatsThePlayerInThatCar(float right, float forward)
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        var keys = new PlaybackInputBackend(() => g.World.Time.Time);
+        InputState.Install(g.World, keys);
+        var (character, car) = PlayingBesideTheNearestCar(g);
+        var driver = GetInWithTheVehicleKey(g, keys, character, car, car.Transform.Right * right + car.Transform.Forward * forward);
+        Assert.Same(car, driver.CurrentVehicle);
+        Assert.True(driver.DrivingSeat!.IsDriver);
+    }
+
+    [Fact]
+    public void LevelCar_DrivesUnderItsOwnEngine_AndStopsWhenTheDriverGetsOut()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        var keys = new PlaybackInputBackend(() => g.World.Time.Time);
+        InputState.Install(g.World, keys);
+        var (character, car) = PlayingBesideTheNearestCar(g);
+        var others = g.World.FindObjectsOfType<Car>().Where(c => c != car).Select(c => (Car: c, At: c.Transform.Position)).ToList();
+        Assert.NotEmpty(others);
+        var driver = GetInWithTheVehicleKey(g, keys, character, car, car.Transform.Right * -4);
+        var parked = car.Transform.Position;
+        var heading = car.Transform.Forward;
+
+        var now = g.World.Time.Time;
+        keys.Hold(Key.W, now, now + 3);
+        g.Test.Seconds(3);
+        var travelled = Vector3.Dot(car.Transform.Position - parked, heading);
+        Assert.True(travelled > 5, $"the car went {travelled:0.00} m ahead under its own engine");
+        foreach (var (other, at) in others)
+            Assert.True(Vector3.Distance(at, other.Transform.Position) < 0.2f, $"'{other.Name}' moved from {at} to {other.Transform.Position}");
+
+        now = g.World.Time.Time;
+        keys.Hold(Key.F, now, now + 0.15f);
+        g.Test.Seconds(4);
+        Assert.False(driver.IsSeated);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f, $"the empty car still rolls at {car.GetComponent<Rigidbody>()!.Velocity.Length():0.00} m/s");
+    }
+
+    /// <summary>Stands the player at <paramref name="offset"/> from the car's middle and taps the vehicle key.</summary>
+    private static CharacterDriver GetInWithTheVehicleKey(GameWorld g, PlaybackInputBackend keys, CharacterSystem character, Car car, Vector3 offset)
+    {
+        g.Test.Seconds(0.5f);
+        character.Transform.Position = car.Transform.Position + offset with { Y = 0.1f };
+        g.Test.Seconds(0.3f);
+        var now = g.World.Time.Time;
+        keys.Hold(Key.F, now, now + 0.15f);
+        g.Test.Seconds(0.5f);
+        var driver = character.GetComponent<CharacterDriver>()!;
+        Assert.True(driver.IsSeated, string.Join("\n", g.Warnings.TakeLast(10)));
+        return driver;
     }
 
     /// <summary>A single game of the town, playing; the player and the car nearest the town's centre.</summary>
