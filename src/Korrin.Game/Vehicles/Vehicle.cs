@@ -46,8 +46,17 @@ public partial class Vehicle : DamageManager
 
     private int[] _seatIds = [];
 
+    /// <summary>How long a hit stays on the HUD of the local player aboard, seconds.</summary>
+    public const float DamageShowTime = 3;
+
+    /// <summary>Hit points when the occupant was last told; a drop shows the damage on the HUD.</summary>
+    private byte _shownHP;
+
+    private float _damageShownUntil = -1;
+
     protected override void Awake()
     {
+        _shownHP = HP;
         FillSeats();
         _positionSync = Transform.Position;
         _rotationSync = Transform.Rotation;
@@ -187,6 +196,7 @@ public partial class Vehicle : DamageManager
     {
         base.Update();
         UpdatePassengerOnSeats();
+        ShowDamageToLocalOccupant();
         if (DecidesHere)
         {
             positionSync = Transform.Position;
@@ -267,7 +277,35 @@ public partial class Vehicle : DamageManager
 
     public void GetInfo()
     {
-        if (Hub.Hud is { } hud) hud.ShowInfo(VehicleName, Transform.Position);
+        if (ShowingDamage()) return;
+        if (Hub.Hud is { } hud) hud.ShowInfo(InfoText, Transform.Position);
+    }
+
+    /// <summary>The vehicle's name, with its hit points once it has taken damage.</summary>
+    public string InfoText => HP < HPmax ? $"{VehicleName}  {HP}/{HPmax} HP" : VehicleName;
+
+    /// <summary>What the local player aboard reads after a hit.</summary>
+    public string DamageText => $"Vehicle hit!  {HP}/{HPmax} HP";
+
+    /// <summary>
+    /// A hit the vehicle takes shows on the HUD of the local player sitting in it, above the
+    /// vehicle, with the hit points left: the driver sees the crash cost something.
+    /// </summary>
+    private void ShowDamageToLocalOccupant()
+    {
+        if (HP < _shownHP) _damageShownUntil = Time.Time + DamageShowTime;
+        _shownHP = HP;
+        // The HUD's info line lasts a moment only (it serves the look-at names): held every frame.
+        if (ShowingDamage() && Hub.Hud is { } hud) hud.ShowInfo(DamageText, Transform.Position + Transform.Up * 2.5f);
+    }
+
+    private bool ShowingDamage() => Time.Time <= _damageShownUntil && LocalPlayerAboard();
+
+    private bool LocalPlayerAboard()
+    {
+        foreach (var seat in Seats)
+            if (seat != null && seat.passenger is { character.IsMine: true } && seat.PassengerID != SeatsText.Free) return true;
+        return false;
     }
 
     // ---- death and removal ----

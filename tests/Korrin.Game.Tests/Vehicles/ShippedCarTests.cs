@@ -3,7 +3,9 @@ using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
 using Korrin.Engine.Physics;
+using Korrin.Engine.Rendering;
 using Korrin.Game.Control;
+using Korrin.Game.Levels;
 using Korrin.Game.Vehicles;
 
 namespace Korrin.Game.Tests.Vehicles;
@@ -60,6 +62,10 @@ public sealed class ShippedCarTests
         var view = character.GetComponent<PlayerView>()!;
         Assert.Equal(PlayerViewType.FreeView, view.View);
         var camera = view.freeCamera!;
+        g.Step();
+        // The chase view is what the screen shows: the level's own overview camera gives way to it.
+        Assert.Same(camera.GetComponent<Camera>(), RenderRegistry.Of(g.World).MainCamera);
+        Assert.All(g.World.FindObjectsOfType<LevelCamera>(), c => Assert.False(c.GetComponent<Camera>()!.Enabled));
         var parked = car.Transform.Position;
 
         for (var i = 0; i < 16; i++)
@@ -121,6 +127,29 @@ public sealed class ShippedCarTests
         g.Test.Seconds(4);
         Assert.False(driver.IsSeated);
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f, $"the empty car still rolls at {car.GetComponent<Rigidbody>()!.Velocity.Length():0.00} m/s");
+    }
+
+    [Fact]
+    public void DrivingIntoAWall_HurtsTheCar_AndTheDriverSeesItsHitPoints()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        var keys = new PlaybackInputBackend(() => g.World.Time.Time);
+        InputState.Install(g.World, keys);
+        var (character, car) = PlayingBesideTheNearestCar(g);
+        GetInWithTheVehicleKey(g, keys, character, car, car.Transform.Right * -4);
+        var wall = g.Create("Wall");
+        wall.Transform.Position = car.Transform.Position + car.Transform.Forward * 14 + new Vector3(0, 1.5f, 0);
+        wall.Transform.Rotation = car.Transform.Rotation;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(8, 3, 0.5f);
+
+        var now = g.World.Time.Time;
+        keys.Hold(Key.W, now, now + 4);
+        Assert.True(g.Test.StepUntil(() => car.HP < car.HPmax, maxFrames: 300), "the car never hit the wall hard enough to be hurt");
+        // Still on the screen a while later, for a player to read.
+        g.Test.Seconds(Vehicle.DamageShowTime - 0.5f);
+        var hud = Korrin.Hud!;
+        Assert.True(hud.isShowinfo);
+        Assert.Equal($"Vehicle hit!  {car.HP}/{car.HPmax} HP", hud.InfoText);
     }
 
     /// <summary>Stands the player at <paramref name="offset"/> from the car's middle and taps the vehicle key.</summary>
