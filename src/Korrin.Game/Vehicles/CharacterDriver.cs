@@ -164,13 +164,15 @@ public partial class CharacterDriver : NetworkBehaviour, ICharacterDriver
     internal void RpcOutVehicle() => NoVehicle();
 
     /// <summary>
-    /// The character stands where its seat was: unparented and upright, its capsule back on,
-    /// looking the way it sat; a camera the seat forced goes back to first person.
+    /// The character steps out beside its seat (a vehicle that needs a parachute lets it go
+    /// where the seat was): unparented and upright, its capsule back on, looking the way it
+    /// sat; a camera the seat forced goes back to first person.
     /// </summary>
     public void NoVehicle()
     {
         var seat = DrivingSeat;
         if (GameObject.Parent is not null) GameObject.SetParent(null);
+        if (seat is { VehicleRoot: { NeedParachute: false } vehicle }) Transform.Position = vehicle.ExitPoint(seat, GameObject);
         var yaw = Transform.EulerAngles.Y;
         Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         if (character != null && character.IsAlive && character.controller != null) character.controller.Enabled = true;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korrin.Engine.Networking.Replication;
+using Korrin.Engine.Physics;
 
 namespace Korrin.Game.Vehicles;
 
@@ -154,6 +155,31 @@ public partial class Vehicle : DamageManager
     }
 
     private static int PassengerIdOf(CharacterDriver driver) => unchecked((int)driver.NetId);
+
+    /// <summary>How far beside its seat a character steps out of a vehicle, metres: clear of a car's body.</summary>
+    public const float ExitStep = 1.5f;
+
+    /// <summary>
+    /// Where a character leaving <paramref name="seat"/> stands: out through the seat's own side,
+    /// else the other side, else behind the vehicle, whichever is free of walls and other bodies;
+    /// the seat itself when all are blocked. Standing at the seat would put it inside the car.
+    /// </summary>
+    public Vector3 ExitPoint(Seat seat, GameObject leaving)
+    {
+        var at = seat.Transform.Position;
+        var right = Transform.Right;
+        var side = Vector3.Dot(at - Transform.Position, right) < 0 ? -right : right;
+        var physics = PhysicsWorld.Of(World);
+        var behind = (Transform.Position - Transform.Forward * (ExitStep + 2.5f)) with { Y = at.Y };
+        foreach (var spot in new[] { at + side * ExitStep, at - side * (ExitStep + 0.9f), behind })
+        {
+            var blocked = false;
+            foreach (var hit in physics.OverlapCapsule(spot + Vector3.UnitY * 0.6f, spot + Vector3.UnitY * 1.5f, 0.35f, triggers: QueryTriggers.Ignore))
+                if (hit.GameObject.Root != leaving) { blocked = true; break; }
+            if (!blocked) return spot;
+        }
+        return at;
+    }
 
     /// <summary>Every seated character leaves (used by the airplane).</summary>
     public void EjectAllSeat()

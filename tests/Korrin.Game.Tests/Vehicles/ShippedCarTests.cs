@@ -126,6 +126,10 @@ public sealed class ShippedCarTests
         keys.Hold(Key.F, now, now + 0.15f);
         g.Test.Seconds(4);
         Assert.False(driver.IsSeated);
+        // Out through the driver's door, clear of the body, on the ground beside it.
+        var beside = Vector3.Dot(character.Transform.Position - car.Transform.Position, car.Transform.Right);
+        Assert.True(beside < -1.3f, $"the driver stands {beside:0.00} m to the car's right");
+        Assert.True(MathF.Abs(character.Transform.Position.Y - car.Transform.Position.Y) < 1, $"the driver stands at {character.Transform.Position}, the car at {car.Transform.Position}");
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f, $"the empty car still rolls at {car.GetComponent<Rigidbody>()!.Velocity.Length():0.00} m/s");
     }
 
