@@ -172,13 +172,20 @@ public partial class Vehicle : DamageManager
         var physics = PhysicsWorld.Of(World);
         var behind = (Transform.Position - Transform.Forward * (ExitStep + 2.5f)) with { Y = at.Y };
         foreach (var spot in new[] { at + side * ExitStep, at - side * (ExitStep + 0.9f), behind })
-        {
-            var blocked = false;
-            foreach (var hit in physics.OverlapCapsule(spot + Vector3.UnitY * 0.6f, spot + Vector3.UnitY * 1.5f, 0.35f, triggers: QueryTriggers.Ignore))
-                if (hit.GameObject.Root != leaving) { blocked = true; break; }
-            if (!blocked) return spot;
-        }
+            if (!ExitBlocked(physics, at, spot, leaving)) return spot;
         return at;
+    }
+
+    /// <summary>Something other than this vehicle stands at the spot, or between the seat and it (a wall).</summary>
+    private bool ExitBlocked(PhysicsWorld physics, Vector3 seat, Vector3 spot, GameObject leaving)
+    {
+        foreach (var hit in physics.OverlapCapsule(spot + Vector3.UnitY * 0.6f, spot + Vector3.UnitY * 1.5f, 0.35f, triggers: QueryTriggers.Ignore))
+            if (hit.GameObject.Root != leaving) return true;
+        var from = seat + Vector3.UnitY * 0.9f;
+        var way = spot + Vector3.UnitY * 0.9f - from;
+        foreach (var hit in physics.RaycastAll(from, MathUtil.SafeNormalize(way), way.Length(), triggers: QueryTriggers.Ignore))
+            if (hit.Collider.GetComponentInParent<Vehicle>() != this && hit.Collider.GameObject.Root != leaving) return true;
+        return false;
     }
 
     /// <summary>Every seated character leaves (used by the airplane).</summary>

@@ -156,6 +156,29 @@ public sealed class ShippedCarTests
         Assert.Equal($"Vehicle hit!  {car.HP}/{car.HPmax} HP", hud.InfoText);
     }
 
+    [Fact]
+    public void GettingOut_WithAWallAtTheDriversDoor_StepsOutOnTheOtherSide()
+    {
+        using var g = new GameWorld(withContent: true, store: new MemoryKeyValueStore());
+        var keys = new PlaybackInputBackend(() => g.World.Time.Time);
+        InputState.Install(g.World, keys);
+        var (character, car) = PlayingBesideTheNearestCar(g);
+        var driver = GetInWithTheVehicleKey(g, keys, character, car, car.Transform.Right * -4);
+        // A thin wall along the driver's side, with open space (a room) behind it.
+        var wall = g.Create("Wall");
+        wall.Transform.Position = car.Transform.Position - car.Transform.Right * 1.25f + new Vector3(0, 1.5f, 0);
+        wall.Transform.Rotation = car.Transform.Rotation;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3, 6);
+        g.Test.Seconds(0.3f);
+
+        var now = g.World.Time.Time;
+        keys.Hold(Key.F, now, now + 0.15f);
+        g.Test.Seconds(0.5f);
+        Assert.False(driver.IsSeated);
+        var beside = Vector3.Dot(character.Transform.Position - car.Transform.Position, car.Transform.Right);
+        Assert.True(beside > 1.3f, $"the driver stands {beside:0.00} m to the car's right");
+    }
+
     /// <summary>Stands the player at <paramref name="offset"/> from the car's middle and taps the vehicle key.</summary>
     private static CharacterDriver GetInWithTheVehicleKey(GameWorld g, PlaybackInputBackend keys, CharacterSystem character, Car car, Vector3 offset)
     {
