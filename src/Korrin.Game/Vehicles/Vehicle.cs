@@ -170,23 +170,37 @@ public partial class Vehicle : DamageManager
         var right = Transform.Right;
         var side = Vector3.Dot(at - Transform.Position, right) < 0 ? -right : right;
         var physics = PhysicsWorld.Of(World);
-        var behind = (Transform.Position - Transform.Forward * (ExitStep + 2.5f)) with { Y = at.Y };
+        var behind = Transform.Position - Transform.Forward * (ExitStep + 2.5f);
         foreach (var spot in new[] { at + side * ExitStep, at - side * (ExitStep + 0.9f), behind })
-            if (!ExitBlocked(physics, at, spot, leaving)) return spot;
+        {
+            var feet = GroundBelow(physics, spot with { Y = at.Y }, leaving);
+            if (!ExitBlocked(physics, at, feet, leaving)) return feet;
+        }
         return at;
     }
 
-    /// <summary>Something other than this vehicle stands at the spot, or between the seat and it (a wall).</summary>
-    private bool ExitBlocked(PhysicsWorld physics, Vector3 seat, Vector3 spot, GameObject leaving)
+    /// <summary>The ground (not this vehicle) under a spot near the seat's height; the spot itself over a drop.</summary>
+    private Vector3 GroundBelow(PhysicsWorld physics, Vector3 spot, GameObject leaving)
     {
-        foreach (var hit in physics.OverlapCapsule(spot + Vector3.UnitY * 0.6f, spot + Vector3.UnitY * 1.5f, 0.35f, triggers: QueryTriggers.Ignore))
-            if (hit.GameObject.Root != leaving) return true;
+        foreach (var hit in physics.RaycastAll(spot + Vector3.UnitY * 2, -Vector3.UnitY, 4, triggers: QueryTriggers.Ignore))
+            if (!IsOwnOrLeaving(hit.Collider, leaving)) return hit.Point + Vector3.UnitY * 0.05f;
+        return spot;
+    }
+
+    /// <summary>Something other than this vehicle stands at the spot, or between the seat and it (a wall).</summary>
+    private bool ExitBlocked(PhysicsWorld physics, Vector3 seat, Vector3 feet, GameObject leaving)
+    {
+        foreach (var hit in physics.OverlapCapsule(feet + Vector3.UnitY * 0.5f, feet + Vector3.UnitY * 1.5f, 0.35f, triggers: QueryTriggers.Ignore))
+            if (!IsOwnOrLeaving(hit, leaving)) return true;
         var from = seat + Vector3.UnitY * 0.9f;
-        var way = spot + Vector3.UnitY * 0.9f - from;
+        var way = feet + Vector3.UnitY * 0.9f - from;
         foreach (var hit in physics.RaycastAll(from, MathUtil.SafeNormalize(way), way.Length(), triggers: QueryTriggers.Ignore))
-            if (hit.Collider.GetComponentInParent<Vehicle>() != this && hit.Collider.GameObject.Root != leaving) return true;
+            if (!IsOwnOrLeaving(hit.Collider, leaving)) return true;
         return false;
     }
+
+    private bool IsOwnOrLeaving(Collider collider, GameObject leaving) =>
+        collider.GetComponentInParent<Vehicle>() == this || collider.GameObject.Root == leaving;
 
     /// <summary>Every seated character leaves (used by the airplane).</summary>
     public void EjectAllSeat()
