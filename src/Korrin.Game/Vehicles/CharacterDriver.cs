@@ -64,6 +64,8 @@ public partial class CharacterDriver : NetworkBehaviour, ICharacterDriver
         if (car == null || car == CurrentVehicle) return;
         if (DecidesHere)
         {
+            // The round boarding everyone onto the airplane takes a player out of a car first.
+            if (car.NeedParachute && CurrentVehicle != null && IsAlive()) LeaveVehicle(CurrentVehicle);
             Board(car, checkReach: false, nameof(PickupCarCallback));
             return;
         }
