@@ -27,6 +27,7 @@ public sealed class AiCrowdScenario : IScenario
 
     public int Run(string[] args)
     {
+        // Arguments: the ticks to measure (250), and --alloc-types to list the types allocated most while measuring.
         var ticks = args.Length > 0 && int.TryParse(args[0], out var t) ? t : 250;
         var content = Korrin.Engine.Content.ContentLibrary.Load(
             Korrin.Engine.Content.ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("no content folder"), Korrin.Game.GameAssembly.Assembly);
@@ -63,7 +64,10 @@ public sealed class AiCrowdScenario : IScenario
         net.Frames(300, Tick);
         Measure(net, ticks, "warm-up", out _, out _);
 
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        sampler?.Start();
         var full = Measure(net, ticks, "all", out var fullWorst, out var bytes);
+        sampler?.Stop();
         foreach (var a in ai) a.Enabled = false;
         var noAi = Measure(net, ticks, "no AI", out _, out _);
         foreach (var a in agents) a.Enabled = false;
@@ -78,6 +82,7 @@ public sealed class AiCrowdScenario : IScenario
         Console.WriteLine($"    navigation+move {noAi - noNav:F3} ms (paths, avoidance, capsule moves)");
         Console.WriteLine($"    rest            {noNav:F3} ms (characters, sync to one client, physics)");
         Console.WriteLine($"  allocated: {bytes:F0} B per tick (goal 0 in steady state)");
+        sampler?.Print(15);
 
         PathQueries(grid, rng);
         return 0;
