@@ -156,7 +156,8 @@ public class InventoryScreenTests
     /// <summary>Opens the first shipped box that holds a stack of more than one, standing beside it.</summary>
     private static ItemStocker OpenBoxWithAStack(SoloGame g)
     {
-        var box = g.World.FindObjectsOfType<ItemStocker>().First(b => b.OpenByInteraction && b.inventory is { } i && i.Items.Any(s => s is { Num: > 1, Item: not null }));
+        // More than two units, so that taking all but two still moves some.
+        var box = g.World.FindObjectsOfType<ItemStocker>().First(b => b.OpenByInteraction && b.inventory is { } i && i.Items.Any(s => s is { Num: > 2, Item: not null }));
         g.Character.Transform.Position = box.Transform.Position + new Vector3(0.8f, 0.1f, 0);
         g.Game.Step();
         g.Character.Interactive(box.GameObject);
@@ -186,7 +187,7 @@ public class InventoryScreenTests
         var inventory = g.Character.inventory!;
         var box = OpenBoxWithAStack(g);
         var stock = OpenList<GUIIStockItemLoader>(g);
-        var cell = Shown(stock).First(c => c.Item!.Num > 1);
+        var cell = Shown(stock).First(c => c.Item!.Num > 2);
         var (item, count) = (cell.Item!.Item!, cell.Item.Num);
         var before = inventory.GetItemNum(item);
         var own = OpenList<GUIPlayerItemLoader>(g).GetComponent<ScrollArea>()!.Rect;
