@@ -4,6 +4,7 @@ using Korrin.Engine.Ui;
 namespace Korrin.Game.Items;
 
 using Korrin.Game.Core;
+using Korrin.Game.Ui;
 
 /// <summary>
 /// A plain shop for trying items out: one row per entry of <see cref="Items"/> with its name and
@@ -30,15 +31,28 @@ public class ItemShop : Component, IGuiHandler
     /// <summary>Whether the list is on screen.</summary>
     public bool Shown;
 
+    // Switched on while the list is shown, so the pointer is free to click "Buy".
+    private GameObject? _freesPointer;
+
     protected override void Update()
     {
-        if (InThisBuild && InputState.Of(World).GetKeyDown(ToggleKey)) Shown = !Shown;
+        if (!InThisBuild || !InputState.Of(World).GetKeyDown(ToggleKey)) return;
+        Shown = !Shown;
+        if (_freesPointer == null)
+        {
+            _freesPointer = World.CreateObject("ItemShopPointer");
+            _freesPointer.SetActive(false);
+            _freesPointer.SetParent(GameObject, worldPositionStays: false);
+            _freesPointer.AddComponent<FreesPointer>();
+        }
+        _freesPointer.SetActive(Shown);
     }
 
     public void OnGui(Gui gui)
     {
         if (!InThisBuild || !Shown) return;
         var goods = LootRules.Definitions(World, Items);
+        gui.Box(new Rect(0, 0, 510, 80 * goods.Length - 20), "");
         for (var i = 0; i < goods.Length; i++)
         {
             if (goods[i] is not { } item) continue;
