@@ -88,7 +88,7 @@ public sealed class LootPilesScenario : IScenario
         {
             if (f == WarmupFrames)
             {
-                startBytes = SentToClients(net);
+                startBytes = BenchCharacters.SentToClients(net);
                 pilesAtStart = CountPiles(net.Host.World);
             }
             var now = f * (double)Frame;
@@ -110,7 +110,7 @@ public sealed class LootPilesScenario : IScenario
             foreach (var peer in net.Clients) peer.World.Step(Frame);
         }
         var seconds = MeasuredFrames * Frame;
-        var perClient = (SentToClients(net) - startBytes) / (double)clients / seconds;
+        var perClient = (BenchCharacters.SentToClients(net) - startBytes) / (double)clients / seconds;
         return new Result(serverTime.Elapsed.TotalMilliseconds / MeasuredFrames, worst, perClient, pilesAtStart - CountPiles(net.Host.World));
     }
 
@@ -147,12 +147,7 @@ public sealed class LootPilesScenario : IScenario
             root.SetActive(false);
             root.Tag = "Player";
             root.AddComponent<NetworkIdentity>();
-            foreach (var kind in new[] { EquipType.PrimaryUse, EquipType.FPSItemView })
-            {
-                var s = w.CreateObject("Sticker" + kind);
-                s.SetParent(root, worldPositionStays: false);
-                s.AddComponent<ItemSticker>().equipType = kind;
-            }
+            BenchCharacters.AddBodySlots(w, root, EquipType.PrimaryUse, EquipType.FPSItemView);
             root.AddComponent<CharacterInventory>();
             root.AddComponent<CharacterMotor>();
             root.AddComponent<FPSRayActive>();
@@ -161,13 +156,5 @@ public sealed class LootPilesScenario : IScenario
             root.SetActive(true);
             return root;
         });
-    }
-
-    private static long SentToClients(NetHarness net)
-    {
-        long total = 0;
-        foreach (var id in net.Server.Connections.Keys)
-            if (net.Server.CountersFor(id) is { } counters) total += counters.BytesSent;
-        return total;
     }
 }
