@@ -8,6 +8,7 @@ using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
+using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 using Raylib_cs;
@@ -82,18 +83,19 @@ internal static class DesktopApp
 
             Raylib.BeginDrawing();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            scene.Quality = RenderQuality.Load(world.Store); // the settings screen may change it at any time
             var drawn = scene.DrawWorld(world, screen);
             ui.Draw(uiSystem.DrawList);
             if (overlay || smoke is not null)
             {
                 if (world.Time.FrameCount - overlayFrame >= 15 || overlayText.Length == 0)
                 {
-                    overlayText = stats.Describe() + $"\n{drawn} objects drawn";
+                    overlayText = stats.Describe() + $"\n{drawn.Objects} objects, {drawn.DrawCalls} draw calls\n{drawn.Triangles / 1000.0:0.0} k triangles, {scene.Quality} quality";
                     overlayFrame = world.Time.FrameCount;
                 }
                 DrawOverlay(overlayText, screen);
             }
-            smoke?.AfterDraw(drawn);
+            smoke?.AfterDraw(drawn.Objects);
             Raylib.EndDrawing();
 
             if (smoke is { Finished: true }) return smoke.ExitCode;
@@ -154,6 +156,8 @@ internal static class Window
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is asked for when the window opens; a driver without it gives a plain window.
+        if (RenderQuality.Profile(RenderQuality.Load(store)).Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, "Korrin");
         if (!Raylib.IsWindowReady())

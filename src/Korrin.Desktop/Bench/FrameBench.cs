@@ -12,8 +12,8 @@ namespace Korrin.Desktop;
 
 /// <summary>
 /// <c>--bench N</c>: a 1280×720 window showing N objects, all in view, drawn for a fixed
-/// number of frames without vsync. Prints the frame time (world step plus drawing) and the
-/// bytes allocated per frame.
+/// number of frames without vsync at each picture quality. Prints the frame time (world step
+/// plus drawing), the draw calls and triangles, and the bytes allocated per frame.
 /// </summary>
 internal static class FrameBench
 {
@@ -34,9 +34,23 @@ internal static class FrameBench
         UiSystem.Install(world).TextMeasure = ui;
         Build(world, options.BenchObjects);
 
-        var times = new List<double>();
+        // Each quality level in turn, in one run, so their figures compare on the same machine load.
+        foreach (var quality in new[] { QualityLevel.Low, QualityLevel.Medium, QualityLevel.High })
+        {
+            scene.Quality = quality;
+            if (!Measure(world, scene, ui, options, out var line)) break;
+            Console.WriteLine(line);
+        }
+        scene.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static bool Measure(World world, SceneRenderer scene, UiRenderer ui, Options options, out string report)
+    {
+        var times = new List<double>(options.BenchFrames);
         long allocated = 0, stepAllocated = 0;
-        var drawnLast = 0;
+        var last = default(RenderStats);
         var clock = Stopwatch.StartNew();
         for (var frame = 0; frame < options.BenchFrames + 30 && !Raylib.WindowShouldClose(); frame++)
         {
@@ -45,8 +59,15 @@ internal static class FrameBench
             world.Step(1f / 60f);
             var afterStep = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            drawnLast = scene.DrawWorld(world, new Vector2(1280, 720));
+            last = scene.DrawWorld(world, new Vector2(1280, 720));
             ui.Draw(UiSystem.Of(world).DrawList);
+            if (frame == 29 && Environment.GetEnvironmentVariable("KORRIN_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.Combine(shots, $"bench-{scene.Quality}.png".ToLowerInvariant()));
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
             var ms = (clock.Elapsed - start).TotalMilliseconds;
             if (frame < 30) continue; // warm-up: meshes, textures, JIT
@@ -54,16 +75,15 @@ internal static class FrameBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             stepAllocated += afterStep - before;
         }
-        scene.Dispose();
-        Raylib.CloseWindow();
-        if (times.Count == 0) return 1;
+        report = "";
+        if (times.Count == 0) return false;
         times.Sort();
         var median = times[times.Count / 2];
         var p95 = times[(int)(times.Count * 0.95)];
-        Console.WriteLine($"bench: {options.BenchObjects} objects, {drawnLast} drawn per frame, 1280x720, {times.Count} frames");
-        Console.WriteLine($"bench: frame median {median:0.00} ms, mean {times.Average():0.00} ms, p95 {p95:0.00} ms ({1000 / median:0} fps)");
-        Console.WriteLine($"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({allocated / (double)times.Count / Math.Max(1, options.BenchObjects):0.000} per object; {stepAllocated / (double)times.Count:0} of them in the world step)");
-        return 0;
+        report = $"bench: {scene.Quality} quality, {options.BenchObjects} objects, {last.Objects} drawn, {last.DrawCalls} draw calls, {last.Triangles / 1000.0:0.0} k triangles, 1280x720, {times.Count} frames\n"
+            + $"bench: frame median {median:0.00} ms, mean {times.Average():0.00} ms, p95 {p95:0.00} ms ({1000 / median:0} fps)\n"
+            + $"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({stepAllocated / (double)times.Count:0} of them in the world step)";
+        return true;
     }
 
     private static void Build(World world, int count)
