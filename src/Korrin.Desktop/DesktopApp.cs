@@ -69,6 +69,7 @@ internal static class DesktopApp
         var last = clock.Elapsed;
         var overlayText = "";
         var overlayFrame = 0L;
+        RenderSettings? timed = null;
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed;
@@ -76,6 +77,11 @@ internal static class DesktopApp
             last = now;
             world.Step(smoke is not null ? MathF.Min(dt, 1f / 20f) : dt);
             stats.AddFrame(dt, world.GetService<INetworkCounters>());
+            if (options.TimeOfDay is { } timeOfDay && RenderRegistry.Of(world).CurrentSettings is { } look && !ReferenceEquals(look, timed))
+            {
+                look.TimeOfDay = timeOfDay; // once per level: the cycle goes on from there
+                timed = look;
+            }
 
             if (input.GetKeyDown(Key.F3)) overlay = !overlay;
             if (input.GetKeyDown(Key.F11)) Window.ToggleFullscreen();

@@ -30,6 +30,9 @@ internal sealed class Options
     public const int DefaultPort = 7777;
     public const string DefaultLevel = "zombieland";
     public double Seconds { get; private set; }
+
+    /// <summary>The time of day to start each level at (0 midnight, 0.5 noon), or null for the level's own.</summary>
+    public float? TimeOfDay { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool? Fullscreen { get; private set; }
@@ -58,6 +61,8 @@ internal sealed class Options
           --fullscreen         start in full screen (F11 switches at any time)
           --windowed           start in a window
           --no-vsync           do not wait for the screen's refresh
+          --time-of-day T      start each level at that time of day (0 midnight, 0.25 sunrise,
+                               0.5 noon, 0.75 sunset)
           --smoke DIR          play a short scripted session (main menu, then a test scene: walking
                                and looking around), save screenshots to DIR, and exit 0 only when
                                frames were drawn and are not blank
@@ -148,6 +153,14 @@ internal sealed class Options
                         return null;
                     }
                     o.Seconds = s;
+                    break;
+                case "--time-of-day":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var tod) || !(tod is >= 0 and <= 1))
+                    {
+                        error = "--time-of-day needs a number from 0 (midnight) through 0.5 (noon) to 1";
+                        return null;
+                    }
+                    o.TimeOfDay = tod % 1f;
                     break;
                 case "--size":
                     var size = Value() ?? "";

@@ -46,6 +46,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _box, _sphere, _cylinder, _plane, _sphereCoarse, _cylinderCoarse;
     private readonly Dictionary<int, Mesh> _capsules = [], _capsulesCoarse = [];
     private readonly ShadowMap _shadows;
+    private readonly StaticBatches _static = new();
+    private readonly Func<MeshRenderer, bool, Mesh> _meshOf;
+
+    /// <summary>Batches of the still level farther than this (metres, to their edge) use their coarse meshes.</summary>
+    private const float CoarseBatchDistance = 60f;
     private RenderStats _stats;
     private readonly Dictionary<TerrainMesh, (Mesh Mesh, int Version)> _terrains = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
@@ -125,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sphereCoarse = Raylib.GenMeshSphere(0.5f, 6, 8);
         _cylinderCoarse = MeshFactory.Cylinder(8);
         _shadows = new ShadowMap();
+        _meshOf = (r, coarse) => TryMesh(r, coarse, out var mesh) ? mesh : _box;
     }
 
     /// <summary>The picture quality drawn with; the window sets it from the stored setting.</summary>
@@ -149,6 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var profile = RenderQuality.Profile(Quality);
         _stats = default;
         _shadows.Active = false;
+        _static.Update(registry, _meshOf);
         var main = registry.MainCamera;
         if (profile.ShadowMapSize > 0 && main is { Orthographic: false } && lighting.SunUp && sun is not null)
             DrawShadowMap(registry, main, lighting, profile);
@@ -255,7 +262,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var drawn = 0;
         foreach (var r in registry.Renderers)
         {
-            if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
+            if (!camera.DrawsLayer(r.GameObject.Layer) || _static.Covers(r)) continue;
             var world = r.WorldMatrix;
             var centre = new Vector3(world.M41, world.M42, world.M43);
             var radius = ViewFrustum.BoundingRadius(world);
@@ -270,6 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else AddInstance(r, mesh, world);
         }
         FlushGroups(_instancedMaterials, single: true);
+        if (_static.Valid && camera.DrawsLayer(0)) drawn += DrawBatches(frustum);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -288,6 +296,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         if (!whole) Raylib.EndScissorMode();
         return drawn;
+    }
+
+    /// <summary>Draws the baked still level: each batch in view, coarse when far. Returns the objects they hold.</summary>
+    private int DrawBatches(in ViewFrustum frustum)
+    {
+        var objects = 0;
+        var material = _materials[0];
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        var unlit = 0f;
+        var uvScale = 1f; // the pattern scale is baked into the texture coordinates
+        Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locUvScale, &uvScale, ShaderUniformDataType.Float);
+        foreach (var b in _static.All)
+        {
+            if (!frustum.Sees(b.Centre, b.Radius)) continue;
+            var mesh = frustum.Depth(b.Centre) - b.Radius > CoarseBatchDistance ? b.Coarse : b.Fine;
+            material = _materials[(int)b.Pattern];
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            _stats.Add(mesh.TriangleCount);
+            objects += b.Objects;
+        }
+        return objects;
     }
 
     /// <summary>The lighting with fog pulled in to the quality's draw distance, so the far world fades before it is cut.</summary>
@@ -365,7 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ClearGroups();
         foreach (var r in registry.Renderers)
         {
-            if (r.Unlit || r.Color.W < 0.999f || r.Shape is MeshShape.Terrain or MeshShape.Plane) continue;
+            if (r.Unlit || r.Color.W < 0.999f || r.Shape is MeshShape.Terrain or MeshShape.Plane || _static.Covers(r)) continue;
             var world = r.WorldMatrix;
             var at = new Vector3(world.M41, world.M42, world.M43);
             var radius = ViewFrustum.BoundingRadius(world);
@@ -382,6 +413,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMeshInstanced(g.Mesh, _shadows.InstancedMaterial, items, g.Count);
             _stats.Add(g.Mesh.TriangleCount, g.Count);
         }
+        if (_static.Valid)
+            foreach (var b in _static.All)
+            {
+                if (!view.Covers(Mirror.Point(b.Centre), b.Radius)) continue;
+                Raylib.DrawMesh(b.Coarse, _shadows.SingleMaterial, Matrix4x4.Identity);
+                _stats.Add(b.Coarse.TriangleCount);
+            }
         _shadows.End();
     }
 
@@ -541,6 +579,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_sphereCoarse);
         Raylib.UnloadMesh(_cylinderCoarse);
         _shadows.Dispose();
+        _static.Dispose();
         Raylib.UnloadMesh(_box);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_plane);

@@ -13,8 +13,8 @@ namespace Korrin.Desktop.Rendering;
 internal sealed unsafe class ShadowMap : IDisposable
 {
     private uint _framebuffer, _depth;
-    private readonly Shader _depthInstanced;
-    private Material _instancedMaterial;
+    private readonly Shader _depthInstanced, _depth1;
+    private Material _instancedMaterial, _singleMaterial;
 
     public ShadowMap()
     {
@@ -22,6 +22,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
         _instancedMaterial = Raylib.LoadMaterialDefault();
         _instancedMaterial.Shader = _depthInstanced;
+        _depth1 = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _singleMaterial = Raylib.LoadMaterialDefault();
+        _singleMaterial.Shader = _depth1;
     }
 
     /// <summary>Texels along one side; 0 before the first use.</summary>
@@ -34,6 +37,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     public bool Active { get; set; }
 
     public Material InstancedMaterial => _instancedMaterial;
+
+    public Material SingleMaterial => _singleMaterial;
 
     public Texture2D DepthTexture => new() { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
@@ -120,6 +125,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Release();
         Raylib.UnloadShader(_depthInstanced);
+        Raylib.UnloadShader(_depth1);
     }
 }
 
