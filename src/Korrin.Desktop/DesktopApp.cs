@@ -44,6 +44,7 @@ internal static class DesktopApp
             NetworkStart.Attach(world, options, log);
             if (!GameSetup.LoadFirstScene(world, options.Scene)) return 2;
 
+            if (options.Mode == RunMode.Bench) return FrameBench.RunScene(world, scene, ui, options);
             var exit = Loop(world, scene, ui, smoke, options, log);
             if (smoke is null) Window.Close(store, settings);
             return exit;
@@ -147,6 +148,7 @@ internal static class Window
         settings = WindowSettings.Load(store);
         s_storedAtOpen = settings;
         if (options.Mode == RunMode.Smoke) settings = settings with { Width = 1280, Height = 720, Fullscreen = false };
+        if (options.Mode == RunMode.Bench) settings = settings with { Width = 1280, Height = 720, Fullscreen = false, VSync = false };
         settings = settings with
         {
             Width = options.Width ?? settings.Width,

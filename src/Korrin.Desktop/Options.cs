@@ -67,7 +67,7 @@ internal sealed class Options
                                and looking around), save screenshots to DIR, and exit 0 only when
                                frames were drawn and are not blank
           --bench [N]          draw a scene of N objects (default 2000) for 300 frames and print the
-                               frame time
+                               frame time; with --scene NAME, measure that scene as played instead
           --help               show this text
 
         in the window: F3 shows the performance overlay, F11 switches full screen, Escape frees the pointer.

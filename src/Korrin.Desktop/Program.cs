@@ -22,7 +22,7 @@ public static class Program
         }
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("KORRIN_DATA_DIR", Path.GetFullPath(options.DataDir));
 
-        if (options.Mode == RunMode.Bench) return FrameBench.Run(options, log);
+        if (options.Mode == RunMode.Bench && options.Scene == Options.StartScene) return FrameBench.Run(options, log);
 
         var opened = GameSetup.Open(log);
         if (opened is null) return 2;

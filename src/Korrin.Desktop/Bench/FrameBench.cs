@@ -34,22 +34,57 @@ internal static class FrameBench
         UiSystem.Install(world).TextMeasure = ui;
         Build(world, options.BenchObjects);
 
-        // Each quality level in turn, in one run, so their figures compare on the same machine load.
-        foreach (var quality in new[] { QualityLevel.Low, QualityLevel.Medium, QualityLevel.High })
-        {
-            scene.Quality = quality;
-            if (!Measure(world, scene, ui, options, out var line)) break;
-            Console.WriteLine(line);
-        }
+        MeasureAll(world, scene, ui, options);
         scene.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
 
-    private static bool Measure(World world, SceneRenderer scene, UiRenderer ui, Options options, out string report)
+    /// <summary>
+    /// <c>--bench N --scene NAME</c>: the game's own window on that scene (its player spawned,
+    /// its AI roaming), measured the same way after a few seconds to load and settle.
+    /// </summary>
+    public static int RunScene(World world, SceneRenderer scene, UiRenderer ui, Options options)
+    {
+        for (var frame = 0; frame < 240 && !Raylib.WindowShouldClose(); frame++)
+        {
+            world.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            scene.DrawWorld(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            ui.Draw(UiSystem.Of(world).DrawList);
+            Raylib.EndDrawing();
+        }
+        MeasureAll(world, scene, ui, options);
+        return 0;
+    }
+
+    /// <summary>
+    /// Each setting in turn, in one run, so their figures compare under the same machine load:
+    /// first without view culling and merging (the renderer as it was), then each quality.
+    /// </summary>
+    private static void MeasureAll(World world, SceneRenderer scene, UiRenderer ui, Options options)
+    {
+        var settings = new (string Name, QualityLevel Quality, bool Cull)[]
+        {
+            ("plain (no culling, no merging, no shadows)", QualityLevel.Low, false),
+            ("low", QualityLevel.Low, true),
+            ("medium", QualityLevel.Medium, true),
+            ("high", QualityLevel.High, true),
+        };
+        foreach (var (name, quality, cull) in settings)
+        {
+            scene.Quality = quality;
+            scene.CullByView = scene.MergeStill = cull;
+            if (!Measure(world, scene, ui, options, name, out var line)) break;
+            Console.WriteLine(line);
+        }
+        scene.CullByView = scene.MergeStill = true;
+    }
+
+    private static bool Measure(World world, SceneRenderer scene, UiRenderer ui, Options options, string name, out string report)
     {
         var times = new List<double>(options.BenchFrames);
-        long allocated = 0, stepAllocated = 0;
+        long allocated = 0, stepAllocated = 0, drawAllocated = 0;
         var last = default(RenderStats);
         var clock = Stopwatch.StartNew();
         for (var frame = 0; frame < options.BenchFrames + 30 && !Raylib.WindowShouldClose(); frame++)
@@ -59,13 +94,15 @@ internal static class FrameBench
             world.Step(1f / 60f);
             var afterStep = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            last = scene.DrawWorld(world, new Vector2(1280, 720));
+            var drawStart = GC.GetAllocatedBytesForCurrentThread();
+            last = scene.DrawWorld(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            var drawEnd = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(UiSystem.Of(world).DrawList);
             if (frame == 29 && Environment.GetEnvironmentVariable("KORRIN_BENCH_SHOTS") is { Length: > 0 } shots)
             {
                 Rlgl.DrawRenderBatchActive();
                 var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, Path.Combine(shots, $"bench-{scene.Quality}.png".ToLowerInvariant()));
+                Raylib.ExportImage(image, Path.Combine(shots, $"bench-{world.Scenes.ActiveScene?.Name ?? "grid"}-{name.Split(' ')[0]}.png"));
                 Raylib.UnloadImage(image);
             }
             Raylib.EndDrawing();
@@ -74,15 +111,17 @@ internal static class FrameBench
             times.Add(ms);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             stepAllocated += afterStep - before;
+            drawAllocated += drawEnd - drawStart;
         }
         report = "";
         if (times.Count == 0) return false;
         times.Sort();
         var median = times[times.Count / 2];
         var p95 = times[(int)(times.Count * 0.95)];
-        report = $"bench: {scene.Quality} quality, {options.BenchObjects} objects, {last.Objects} drawn, {last.DrawCalls} draw calls, {last.Triangles / 1000.0:0.0} k triangles, 1280x720, {times.Count} frames\n"
+        var what = options.Scene == Options.StartScene ? $"{options.BenchObjects} objects" : $"scene {options.Scene}";
+        report = $"bench: {name}, {what}, {last.Objects} drawn, {last.DrawCalls} draw calls, {last.Triangles / 1000.0:0.0} k triangles, 1280x720, {times.Count} frames\n"
             + $"bench: frame median {median:0.00} ms, mean {times.Average():0.00} ms, p95 {p95:0.00} ms ({1000 / median:0} fps)\n"
-            + $"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({stepAllocated / (double)times.Count:0} of them in the world step)";
+            + $"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({stepAllocated / (double)times.Count:0} of them in the world step, {drawAllocated / (double)times.Count:0} in drawing the world)";
         return true;
     }
 

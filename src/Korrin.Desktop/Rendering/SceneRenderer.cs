@@ -136,6 +136,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The picture quality drawn with; the window sets it from the stored setting.</summary>
     public QualityLevel Quality { get; set; } = RenderQuality.Default;
 
+    /// <summary>Culling by the view and by size on screen; off only to measure what it saves.</summary>
+    public bool CullByView { get; set; } = true;
+
+    /// <summary>Drawing the still level through merged meshes; off only to measure what it saves.</summary>
+    public bool MergeStill { get; set; } = true;
+
     /// <summary>What the last <see cref="DrawWorld"/> cost.</summary>
     public RenderStats LastStats => _stats;
 
@@ -155,7 +161,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var profile = RenderQuality.Profile(Quality);
         _stats = default;
         _shadows.Active = false;
-        _static.Update(registry, _meshOf);
+        if (MergeStill) _static.Update(registry, _meshOf);
+        else _static.Invalidate();
         var main = registry.MainCamera;
         if (profile.ShadowMapSize > 0 && main is { Orthographic: false } && lighting.SunUp && sun is not null)
             DrawShadowMap(registry, main, lighting, profile);
@@ -187,8 +194,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _framesSincePurge = 0;
         // A picture drawn once (a menu portrait) stays while a raw image of the scene holds it, shown or not.
-        foreach (var image in world.FindObjectsOfType<RawImage>(includeInactive: true))
-            if (image.Texture is { } held) _targetsUsed.Add(held);
+        // The search is skipped while every target was drawn lately (a level with its minimap): it allocates.
+        if (_targetsUsed.Count < _targets.Count)
+            foreach (var image in world.FindObjectsOfType<RawImage>(includeInactive: true))
+                if (image.Texture is { } held) _targetsUsed.Add(held);
         _staleTargets.Clear();
         foreach (var tex in _targets.Keys)
             if (!_targetsUsed.Contains(tex)) _staleTargets.Add(tex);
@@ -267,9 +276,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var centre = new Vector3(world.M41, world.M42, world.M43);
             var radius = ViewFrustum.BoundingRadius(world);
             if (r.Shape == MeshShape.Terrain && r.GetComponent<TerrainMesh>() is { } tm) radius = MathF.Max(tm.Width, tm.Depth);
-            if (!frustum.Sees(centre, radius)) continue;
             var pixels = pixelAtOneMetre > 0 ? 2 * radius / (MathF.Max(frustum.Depth(centre), near) * pixelAtOneMetre) : float.MaxValue;
-            if (pixels < MinPixels) continue;
+            if (CullByView)
+            {
+                if (!frustum.Sees(centre, radius) || pixels < MinPixels) continue;
+            }
+            else
+            {
+                // Only what lies behind the camera or past its far clip, as a plain depth test.
+                var depth = frustum.Depth(centre);
+                if (depth < -radius || depth - radius > far) continue;
+                pixels = float.MaxValue;
+            }
             if (!TryMesh(r, pixels < CoarsePixels, out var mesh)) continue;
             drawn++;
             if (r.Color.W < 0.999f) _transparent.Add(r);

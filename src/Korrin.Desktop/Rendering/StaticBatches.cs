@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Rendering;
 using Raylib_cs;
 
@@ -33,13 +34,20 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly Dictionary<(int X, int Z, SurfacePattern Pattern), List<MeshRenderer>> _plan = [];
     private int _builtVersion = -1, _seenVersion = -1, _stillFrames;
 
-    public IReadOnlyList<Batch> All => _batches;
+    public List<Batch> All => _batches;
 
     /// <summary>True while the batches match the static renderers: those are then drawn only through the batches.</summary>
     public bool Valid { get; private set; }
 
     /// <summary>Whether a renderer is drawn by a batch this frame.</summary>
     public bool Covers(MeshRenderer r) => Valid && StaticBatchPlan.Batchable(r);
+
+    /// <summary>Stops drawing through the batches until they are rebuilt.</summary>
+    public void Invalidate()
+    {
+        Valid = false;
+        _builtVersion = _seenVersion = -1;
+    }
 
     /// <summary>Call once a frame before drawing: notices changes and rebuilds when the level is still.</summary>
     public void Update(RenderRegistry registry, Func<MeshRenderer, bool, Mesh> meshOf)
@@ -62,7 +70,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private void Build(RenderRegistry registry, Func<MeshRenderer, bool, Mesh> meshOf)
     {
         Release();
-        StaticBatchPlan.Group(registry.Renderers, _plan);
+        var objects = StaticBatchPlan.Group(registry.Renderers, _plan);
         foreach (var ((_, _, pattern), renderers) in _plan)
         {
             var start = 0;
@@ -83,6 +91,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             }
         }
         foreach (var list in _plan.Values) list.Clear(); // hold no renderers between builds
+        Log.Shared.Info($"still level: {objects} shapes merged into {_batches.Count} meshes");
     }
 
     private static Batch Bake(List<MeshRenderer> renderers, int start, int end, SurfacePattern pattern, Func<MeshRenderer, bool, Mesh> meshOf)
