@@ -104,6 +104,8 @@ internal static class DesktopApp
             }
             smoke?.AfterDraw(drawn.Objects);
             Raylib.EndDrawing();
+            if (world.Time.FrameCount == 1)
+                log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch");
 
             if (smoke is { Finished: true }) return smoke.ExitCode;
             if (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds) break;

@@ -91,7 +91,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             }
         }
         foreach (var list in _plan.Values) list.Clear(); // hold no renderers between builds
-        Log.Shared.Info($"still level: {objects} shapes merged into {_batches.Count} meshes");
+        if (objects > 0) Log.Shared.Info($"still level: {objects} shapes merged into {_batches.Count} meshes");
     }
 
     private static Batch Bake(List<MeshRenderer> renderers, int start, int end, SurfacePattern pattern, Func<MeshRenderer, bool, Mesh> meshOf)

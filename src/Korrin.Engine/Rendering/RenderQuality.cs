@@ -25,7 +25,7 @@ public static class RenderQuality
     {
         QualityLevel.Low => new QualityProfile(0, 0, 0, 160f, 64, false),
         QualityLevel.High => new QualityProfile(2048, 4, 70f, 500f, 512, true),
-        _ => new QualityProfile(1024, 1, 45f, 280f, 256, false),
+        _ => new QualityProfile(1024, 4, 45f, 280f, 256, false),
     };
 
     /// <summary>The stored level; an unknown stored number reads as the default.</summary>
