@@ -127,3 +127,60 @@ public class LightsAtNightTests
         Assert.True(fixedLook.SunUp);
     }
 }
+
+public class StaticBatchPlanTests
+{
+    private static MeshRenderer Shape(TestWorld t, Vector3 at, bool still = true, SurfacePattern pattern = SurfacePattern.None,
+        bool unlit = false, float alpha = 1f, MeshShape shape = MeshShape.Box)
+    {
+        var o = t.Create("Piece");
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Pattern = pattern;
+        r.Unlit = unlit;
+        r.Color = new Vector4(1, 1, 1, alpha);
+        if (still) r.MarkStatic();
+        return r;
+    }
+
+    [Fact]
+    public void Group_PutsStillLitOpaqueShapesTogetherByCellAndPattern()
+    {
+        using var t = new TestWorld();
+        var a = Shape(t, new Vector3(1, 0, 1));
+        var b = Shape(t, new Vector3(30, 5, 12));                         // same 40 m cell
+        var c = Shape(t, new Vector3(-1, 0, 1));                          // the next cell west
+        var d = Shape(t, new Vector3(2, 0, 2), pattern: SurfacePattern.Stripes);
+        Shape(t, new Vector3(3, 0, 3), still: false);                     // moves: drawn on its own
+        Shape(t, new Vector3(3, 0, 3), unlit: true);                      // a lamp's glow keeps full colour
+        Shape(t, new Vector3(3, 0, 3), alpha: 0.5f);                      // see-through goes last, sorted
+        var batches = new Dictionary<(int X, int Z, SurfacePattern Pattern), List<MeshRenderer>>();
+
+        var taken = StaticBatchPlan.Group(RenderRegistry.Of(t.World).Renderers, batches);
+
+        Assert.Equal(4, taken);
+        Assert.Equal([a, b], batches[(0, 0, SurfacePattern.None)]);
+        Assert.Equal([c], batches[(-1, 0, SurfacePattern.None)]);
+        Assert.Equal([d], batches[(0, 0, SurfacePattern.Stripes)]);
+    }
+
+    [Fact]
+    public void StaticVersion_MovesWhenStillShapesComeOrGo_NotForOthers()
+    {
+        using var t = new TestWorld();
+        var registry = RenderRegistry.Of(t.World);
+        var still = Shape(t, Vector3.Zero);
+        var version = registry.StaticVersion;
+        var moving = Shape(t, Vector3.One, still: false);
+        moving.Enabled = false;
+        Assert.Equal(version, registry.StaticVersion);
+        still.Enabled = false;
+        Assert.NotEqual(version, registry.StaticVersion);
+        version = registry.StaticVersion;
+        moving.MarkStatic();           // not in the registry while disabled
+        Assert.Equal(version, registry.StaticVersion);
+        moving.Enabled = true;
+        Assert.NotEqual(version, registry.StaticVersion);
+    }
+}
