@@ -47,6 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = [], _capsulesCoarse = [];
     private readonly ShadowMap _shadows;
     private readonly StaticBatches _static = new();
+    private ParticlePool? _particles;
     private readonly Func<MeshRenderer, bool, Mesh> _meshOf;
 
     /// <summary>Batches of the still level farther than this (metres, to their edge) use their coarse meshes.</summary>
@@ -161,6 +162,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var profile = RenderQuality.Profile(Quality);
         _stats = default;
         _shadows.Active = false;
+        _particles = ParticlePool.Of(world);
+        _particles.Limit = profile.MaxParticles;
+        _particles.Step(world.Time.DeltaTime);
         if (MergeStill) _static.Update(registry, _meshOf);
         else _static.Invalidate();
         var main = registry.MainCamera;
@@ -294,6 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else if (r.Shape == MeshShape.Terrain) DrawSingle(r, mesh, world);
             else AddInstance(r, mesh, world);
         }
+        if (camera.TargetTexture is null && !camera.Orthographic) AddParticles(frustum);
         FlushGroups(_instancedMaterials, single: true);
         if (_static.Valid && camera.DrawsLayer(0)) drawn += DrawBatches(frustum);
         if (_transparent.Count > 0)
@@ -381,7 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _groupList)
         {
-            if (g.Count == 1 && single) DrawSingle(g.First!, g.Mesh, g.FirstWorld);
+            if (g.Count == 1 && single && g.First is not null) DrawSingle(g.First, g.Mesh, g.FirstWorld);
             else if (g.Count > 0)
             {
                 fixed (Matrix4x4* items = g.Items)
@@ -486,6 +491,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.M43 = Math.Clamp(r.Color.Z, 0, 1);
         m.M44 = r.Unlit ? -scale : scale;
         g.Items[g.Count++] = m;
+    }
+
+    /// <summary>Queues the live particles in view as small unlit balls in the coarse sphere's instanced call.</summary>
+    private void AddParticles(in ViewFrustum frustum)
+    {
+        if (_particles is null || _particles.Count == 0) return;
+        var key = (_sphereCoarse.VaoId, SurfacePattern.None);
+        if (!_groups.TryGetValue(key, out var g))
+        {
+            _groups[key] = g = new InstanceGroup(_sphereCoarse, SurfacePattern.None);
+            _groupList.Add(g);
+        }
+        foreach (ref readonly var p in _particles.Alive)
+        {
+            var size = p.Size;
+            if (size <= 0.001f || !frustum.Sees(p.Position, size)) continue;
+            if (g.Count == g.Items.Length) Array.Resize(ref g.Items, g.Items.Length * 2);
+            var color = p.Color;
+            var m = Mirror.Model(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position));
+            m.M41 = Math.Clamp(color.X, 0, 1);
+            m.M42 = Math.Clamp(color.Y, 0, 1);
+            m.M43 = Math.Clamp(color.Z, 0, 1);
+            m.M44 = -1; // unlit, pattern scale 1
+            g.Items[g.Count++] = m;
+        }
     }
 
     /// <summary>Keeps the <see cref="Shaders.MaxSpots"/> enabled spot lights nearest <paramref name="eye"/> that can reach near it.</summary>

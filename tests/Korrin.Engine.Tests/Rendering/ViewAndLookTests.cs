@@ -184,3 +184,82 @@ public class StaticBatchPlanTests
         Assert.NotEqual(version, registry.StaticVersion);
     }
 }
+
+public class ParticleTests
+{
+    [Theory]
+    [InlineData(0f, 0.9999f)]    // a thin jet: every speck along the object's forward axis
+    [InlineData(30f, 0.866f)]    // inside a 30° cone
+    [InlineData(90f, 0f)]        // a half sphere: none goes backwards
+    public void Burst_ThrowsEverySpeckInsideItsCone(float spread, float minCos)
+    {
+        using var t = new TestWorld();
+        var o = t.Create("Fx");
+        o.Transform.Position = new Vector3(2, 1, 3);
+        o.Transform.EulerAngles = new Vector3(0, 90, 0); // forward is +X
+        var burst = o.AddComponent<ParticleBurst>();
+        burst.Count = 0;
+        burst.Spread = spread;
+        burst.Jitter = 0;
+        burst.Speed = 4;
+        Assert.Equal(50, burst.Emit(50));
+        foreach (var p in ParticlePool.Of(t.World).Alive)
+        {
+            Assert.Equal(new Vector3(2, 1, 3), p.Position);
+            Assert.Equal(4f, p.Velocity.Length(), 3);
+            Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitX) >= minCos - 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void Pool_DropsNewSpecksWhenFull_AndFreesThemWhenTheirLifeEnds()
+    {
+        var pool = new ParticlePool { Limit = 3 };
+        var speck = new Particle { Life = 1f, Velocity = new Vector3(1, 0, 0), Gravity = -10f };
+        Assert.True(pool.Emit(speck));
+        Assert.True(pool.Emit(speck with { Life = 0.2f }));
+        Assert.True(pool.Emit(speck));
+        Assert.False(pool.Emit(speck));
+        Assert.False(new ParticlePool().Emit(speck with { Life = 0 }));
+
+        pool.Step(0.5f);
+        Assert.Equal(2, pool.Count); // the short-lived one is gone
+        var p = pool.Alive[0];
+        Assert.True(p.Velocity.Y < 0 && p.Position.Y < 0, "it falls");
+        Assert.True(p.Position.X > 0.4f, "it flies on");
+        pool.Step(0.6f);
+        Assert.Equal(0, pool.Count);
+        Assert.True(pool.Emit(speck));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.1f, 0.1f)]
+    [InlineData(0.5f, 0.1f, 0.3f)]
+    [InlineData(1f, 0.1f, 0.5f)]
+    public void Speck_GrowsAndFadesOverItsLife(float age, float startSize, float expected)
+    {
+        var p = new Particle { Age = age, Life = 1, StartSize = startSize, EndSize = 0.5f, StartColor = Vector4.One, EndColor = Vector4.Zero };
+        Assert.Equal(expected, p.Size, 3);
+        Assert.Equal(1 - age, p.Color.X, 3);
+    }
+
+    [Fact]
+    public void Trail_EmitsOnlyWhileMovingFastEnough()
+    {
+        using var t = new TestWorld();
+        var car = t.Create("Car");
+        var dust = car.AddComponent<ParticleBurst>();
+        dust.Count = 0;
+        dust.Rate = 30;
+        dust.MinSpeed = 4;
+        var pool = ParticlePool.Of(t.World);
+        t.Seconds(1f);
+        Assert.Equal(0, pool.Count); // standing still
+        for (var i = 0; i < 60; i++)
+        {
+            car.Transform.Position += new Vector3(0, 0, 10f / 60f); // 10 m/s
+            t.Step();
+        }
+        Assert.InRange(pool.Count, 25, 31);
+    }
+}
