@@ -150,6 +150,19 @@ internal static class FrameBench
             r.Pattern = (SurfacePattern)(i % 4);
             if (r.Shape == MeshShape.Capsule) r.Size = new Vector3(0.6f, 1.6f, 0.6f);
         }
+        // A few fires with smoke, so effects are part of the cost measured.
+        for (var i = 0; i < 8; i++)
+        {
+            var fire = world.CreateObject("Fire");
+            fire.Transform.Position = new Vector3((i - 3.5f) * side / 4f, 0.5f, 0);
+            fire.Transform.EulerAngles = new Vector3(-90, 0, 0); // throwing upwards
+            var flames = fire.AddComponent<ParticleBurst>();
+            (flames.Count, flames.Rate, flames.Spread, flames.Speed, flames.LifeTime, flames.StartSize, flames.EndSize, flames.Gravity) = (0, 60, 25, 3, 0.6f, 0.5f, 0.1f, 2);
+            var smoke = fire.AddComponent<ParticleBurst>();
+            (smoke.Count, smoke.Rate, smoke.Spread, smoke.Speed, smoke.LifeTime, smoke.StartSize, smoke.EndSize, smoke.Gravity, smoke.Drag) = (0, 15, 20, 1.5f, 2.5f, 0.4f, 1.2f, 0.8f, 0.5f);
+            smoke.StartColor = new Vector4(0.3f, 0.3f, 0.3f, 1);
+            smoke.EndColor = new Vector4(0.65f, 0.65f, 0.65f, 1);
+        }
         var cam = world.CreateObject("Camera");
         cam.Tag = "MainCamera";
         var extent = side * 2f;
