@@ -19,15 +19,27 @@ namespace Korrin.Desktop;
 /// <summary>The window: opens it, runs the world one frame per screen frame, draws the scene and the interface.</summary>
 internal static class DesktopApp
 {
-    public static int Run(Options options, Log log, ContentLibrary content, IKeyValueStore store)
+    /// <summary>
+    /// Opens the window and makes the renderer while <paramref name="loading"/> reads the
+    /// content on another thread, so the first frame shows sooner; returns 2 when the content
+    /// is broken (the loader has logged why).
+    /// </summary>
+    public static int Run(Options options, Log log, Task<ContentLibrary?> loading, IKeyValueStore store)
     {
         if (!Window.Open(options, store, log, out var settings)) return 3;
+        var scene = new SceneRenderer();
+        var content = loading.GetAwaiter().GetResult();
+        if (content is null)
+        {
+            scene.Dispose();
+            Raylib.CloseWindow();
+            return 2;
+        }
         var audio = RaylibAudioBackend.Open(log);
         var world = new World(log, store, content);
         var host = Korrin.Game.Host.HostBridge.Of(world);
         host.Activity = new Korrin.Game.Host.LocalHostActivity(world, new SystemBrowser());
         var online = OnlineService.Attach(world, log);
-        var scene = new SceneRenderer();
         var ui = new UiRenderer(scene, log, content.Root);
         try
         {

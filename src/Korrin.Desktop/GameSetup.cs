@@ -10,6 +10,15 @@ internal static class GameSetup
 {
     public static (ContentLibrary Content, IKeyValueStore Store)? Open(Log log)
     {
+        var content = LoadContent(log);
+        if (content is null) return null;
+        var store = OpenStore(log);
+        return store is null ? null : (content, store);
+    }
+
+    /// <summary>Reads and checks the content folder; null (with the reason logged) when it is missing or broken.</summary>
+    public static ContentLibrary? LoadContent(Log log)
+    {
         var contentRoot = ContentLibrary.FindDefaultRoot();
         if (contentRoot is null)
         {
@@ -31,9 +40,15 @@ internal static class GameSetup
             log.Error($"the game's content is broken: {problem}");
             return null;
         }
+        return content;
+    }
+
+    /// <summary>Opens the save store; null (with the reason logged) when it cannot.</summary>
+    public static IKeyValueStore? OpenStore(Log log)
+    {
         try
         {
-            return (content, SqliteKeyValueStore.OpenDefault());
+            return SqliteKeyValueStore.OpenDefault();
         }
         catch (StoreException ex)
         {
