@@ -13,7 +13,8 @@ namespace Korrin.Desktop;
 /// <summary>
 /// <c>--bench N</c>: a 1280×720 window showing N objects, all in view, drawn for a fixed
 /// number of frames without vsync at each picture quality. Prints the frame time (world step
-/// plus drawing), the draw calls and triangles, and the bytes allocated per frame.
+/// plus drawing), the draw calls and triangles, and the bytes allocated per frame. With
+/// KORRIN_BENCH_SHOTS set to a folder, the last warm-up frame of each setting is saved there.
 /// </summary>
 internal static class FrameBench
 {
