@@ -8,6 +8,7 @@ using Korrin.Engine.Content;
 using Korrin.Engine.Diagnostics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
+using Korrin.Engine.Rendering;
 using Korrin.Engine.Scenes;
 using Korrin.Engine.Ui;
 using Raylib_cs;
@@ -18,15 +19,27 @@ namespace Korrin.Desktop;
 /// <summary>The window: opens it, runs the world one frame per screen frame, draws the scene and the interface.</summary>
 internal static class DesktopApp
 {
-    public static int Run(Options options, Log log, ContentLibrary content, IKeyValueStore store)
+    /// <summary>
+    /// Opens the window and makes the renderer while <paramref name="loading"/> reads the
+    /// content on another thread, so the first frame shows sooner; returns 2 when the content
+    /// is broken (the loader has logged why).
+    /// </summary>
+    public static int Run(Options options, Log log, Task<ContentLibrary?> loading, IKeyValueStore store)
     {
         if (!Window.Open(options, store, log, out var settings)) return 3;
+        var scene = new SceneRenderer();
+        var content = loading.GetAwaiter().GetResult();
+        if (content is null)
+        {
+            scene.Dispose();
+            Raylib.CloseWindow();
+            return 2;
+        }
         var audio = RaylibAudioBackend.Open(log);
         var world = new World(log, store, content);
         var host = Korrin.Game.Host.HostBridge.Of(world);
         host.Activity = new Korrin.Game.Host.LocalHostActivity(world, new SystemBrowser());
         var online = OnlineService.Attach(world, log);
-        var scene = new SceneRenderer();
         var ui = new UiRenderer(scene, log, content.Root);
         try
         {
@@ -43,6 +56,7 @@ internal static class DesktopApp
             NetworkStart.Attach(world, options, log);
             if (!GameSetup.LoadFirstScene(world, options.Scene)) return 2;
 
+            if (options.Mode == RunMode.Bench) return FrameBench.RunScene(world, scene, ui, options);
             var exit = Loop(world, scene, ui, smoke, options, log);
             if (smoke is null) Window.Close(store, settings);
             return exit;
@@ -68,15 +82,22 @@ internal static class DesktopApp
         var last = clock.Elapsed;
         var overlayText = "";
         var overlayFrame = 0L;
-        var timeOfDay = options.TimeOfDay is { } t ? new TimeOfDayHold(t) : null;
+        RenderSettings? timed = null;
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed;
             var dt = (float)(now - last).TotalSeconds;
             last = now;
             world.Step(smoke is not null ? MathF.Min(dt, 1f / 20f) : dt);
-            timeOfDay?.Apply(world);
             stats.AddFrame(dt, world.GetService<INetworkCounters>());
+            if (options.TimeOfDay is { } timeOfDay && RenderRegistry.Of(world).CurrentSettings is { } look && !ReferenceEquals(look, timed))
+            {
+                // Once per level, and the day and night cycle goes on from there (a level without
+                // its own cycle gets one, so night can be seen anywhere).
+                look.DayNightCycle = true;
+                look.TimeOfDay = timeOfDay;
+                timed = look;
+            }
 
             if (input.GetKeyDown(Key.F3)) overlay = !overlay;
             if (input.GetKeyDown(Key.F11)) Window.ToggleFullscreen();
@@ -84,19 +105,22 @@ internal static class DesktopApp
 
             Raylib.BeginDrawing();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            scene.Quality = RenderQuality.Load(world.Store); // the settings screen may change it at any time
             var drawn = scene.DrawWorld(world, screen);
             ui.Draw(uiSystem.DrawList);
             if (overlay || smoke is not null)
             {
                 if (world.Time.FrameCount - overlayFrame >= 15 || overlayText.Length == 0)
                 {
-                    overlayText = stats.Describe() + $"\n{drawn} objects drawn";
+                    overlayText = stats.Describe() + $"\n{drawn.Objects} objects, {drawn.DrawCalls} draw calls\n{drawn.Triangles / 1000.0:0.0} k triangles, {scene.Quality} quality";
                     overlayFrame = world.Time.FrameCount;
                 }
                 DrawOverlay(overlayText, screen);
             }
-            smoke?.AfterDraw(drawn);
+            smoke?.AfterDraw(drawn.Objects);
             Raylib.EndDrawing();
+            if (world.Time.FrameCount == 1)
+                log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch");
 
             if (smoke is { Finished: true }) return smoke.ExitCode;
             if (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds) break;
@@ -141,6 +165,7 @@ internal static class Window
         settings = WindowSettings.Load(store);
         s_storedAtOpen = settings;
         if (options.Mode == RunMode.Smoke) settings = settings with { Width = 1280, Height = 720, Fullscreen = false };
+        if (options.Mode == RunMode.Bench) settings = settings with { Width = 1280, Height = 720, Fullscreen = false, VSync = false };
         settings = settings with
         {
             Width = options.Width ?? settings.Width,
@@ -156,6 +181,8 @@ internal static class Window
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is asked for when the window opens; a driver without it gives a plain window.
+        if (RenderQuality.Profile(RenderQuality.Load(store)).Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, "Korrin");
         if (!Raylib.IsWindowReady())

@@ -10,19 +10,13 @@ internal static class GameSetup
 {
     public static (ContentLibrary Content, IKeyValueStore Store)? Open(Log log)
     {
-        if (LoadContent(log) is not { } content) return null;
-        try
-        {
-            return (content, SqliteKeyValueStore.OpenDefault());
-        }
-        catch (StoreException ex)
-        {
-            log.Error($"the save store cannot be opened: {ex.Message}");
-            return null;
-        }
+        var content = LoadContent(log);
+        if (content is null) return null;
+        var store = OpenStore(log);
+        return store is null ? null : (content, store);
     }
 
-    /// <summary>The game's content, checked; null (with the reason logged) when it is missing or broken.</summary>
+    /// <summary>Reads and checks the content folder; null (with the reason logged) when it is missing or broken.</summary>
     public static ContentLibrary? LoadContent(Log log)
     {
         var contentRoot = ContentLibrary.FindDefaultRoot();
@@ -47,6 +41,20 @@ internal static class GameSetup
             return null;
         }
         return content;
+    }
+
+    /// <summary>Opens the save store; null (with the reason logged) when it cannot.</summary>
+    public static IKeyValueStore? OpenStore(Log log)
+    {
+        try
+        {
+            return SqliteKeyValueStore.OpenDefault();
+        }
+        catch (StoreException ex)
+        {
+            log.Error($"the save store cannot be opened: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Loads the first scene; false (with the reason logged) when it is missing or fails.</summary>

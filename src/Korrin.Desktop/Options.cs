@@ -44,15 +44,15 @@ internal sealed class Options
     public const int DefaultPort = 7777;
     public const string DefaultLevel = "zombieland";
     public double Seconds { get; private set; }
+
+    /// <summary>The time of day to start each level at (0 midnight, 0.5 noon), or null for the level's own.</summary>
+    public float? TimeOfDay { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool? Fullscreen { get; private set; }
     public bool? VSync { get; private set; }
     public int BenchObjects { get; private set; } = 2000;
     public int BenchFrames { get; private set; } = 300;
-
-    /// <summary>The time of day the scenes' lighting is held at (0 midnight, 0.5 noon), or null to leave it to the scene.</summary>
-    public float? TimeOfDay { get; private set; }
 
     public const string Help = """
         korrin — a networked 3D survival shooter
@@ -83,13 +83,13 @@ internal sealed class Options
           --fullscreen         start in full screen (F11 switches at any time)
           --windowed           start in a window
           --no-vsync           do not wait for the screen's refresh
-          --time-of-day T      hold every scene's light at time of day T, 0 to 1 (0 midnight,
-                               0.25 sunrise, 0.5 noon): to look at the game by night
+          --time-of-day T      start each level at that time of day (0 midnight, 0.25 sunrise,
+                               0.5 noon, 0.75 sunset)
           --smoke DIR          play a short scripted session (main menu, then a test scene: walking
                                and looking around), save screenshots to DIR, and exit 0 only when
                                frames were drawn and are not blank
           --bench [N]          draw a scene of N objects (default 2000) for 300 frames and print the
-                               frame time
+                               frame time; with --scene NAME, measure that scene as played instead
           --help               show this text
 
         in the window: F3 shows the performance overlay, F11 switches full screen, Escape frees the pointer.
@@ -205,6 +205,14 @@ internal sealed class Options
                     }
                     o.Seconds = s;
                     break;
+                case "--time-of-day":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var tod) || !(tod is >= 0 and <= 1))
+                    {
+                        error = "--time-of-day needs a number from 0 (midnight) through 0.5 (noon) to 1";
+                        return null;
+                    }
+                    o.TimeOfDay = tod % 1f;
+                    break;
                 case "--size":
                     var size = Value() ?? "";
                     var parts = size.Split('x');
@@ -216,14 +224,6 @@ internal sealed class Options
                     }
                     o.Width = w;
                     o.Height = h;
-                    break;
-                case "--time-of-day":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0 && t <= 1))
-                    {
-                        error = "--time-of-day needs a number from 0 to 1";
-                        return null;
-                    }
-                    o.TimeOfDay = t;
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;

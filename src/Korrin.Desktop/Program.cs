@@ -22,20 +22,21 @@ public static class Program
         }
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("KORRIN_DATA_DIR", Path.GetFullPath(options.DataDir));
 
-        if (options.Mode == RunMode.Bench) return FrameBench.Run(options, log);
+        if (options.Mode == RunMode.Bench && options.Scene == Options.StartScene) return FrameBench.Run(options, log);
         if (options.Mode == RunMode.Bots) return GameSetup.LoadContent(log) is { } botContent ? Bots.BotRun.Run(options, log, botContent) : 2;
 
-        var opened = GameSetup.Open(log);
-        if (opened is null) return 2;
-        var (content, store) = opened.Value;
-        try
+        if (options.Mode == RunMode.Server)
         {
-            return options.Mode == RunMode.Server ? RunServer(options, log, content, store) : DesktopApp.Run(options, log, content, store);
+            var opened = GameSetup.Open(log);
+            if (opened is null) return 2;
+            using var serverStore = opened.Value.Store;
+            return RunServer(options, log, opened.Value.Content, serverStore);
         }
-        finally
-        {
-            store.Dispose();
-        }
+        using var store = GameSetup.OpenStore(log);
+        if (store is null) return 2;
+        // The content is read while the window opens.
+        var loading = Task.Run(() => GameSetup.LoadContent(log));
+        return DesktopApp.Run(options, log, loading, store);
     }
 
     private static int RunServer(Options options, Log log, Korrin.Engine.Content.ContentLibrary content, Korrin.Engine.Persistence.IKeyValueStore store)

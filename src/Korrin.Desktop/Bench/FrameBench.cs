@@ -12,8 +12,9 @@ namespace Korrin.Desktop;
 
 /// <summary>
 /// <c>--bench N</c>: a 1280×720 window showing N objects, all in view, drawn for a fixed
-/// number of frames without vsync. Prints the frame time (world step plus drawing) and the
-/// bytes allocated per frame.
+/// number of frames without vsync at each picture quality. Prints the frame time (world step
+/// plus drawing), the draw calls and triangles, and the bytes allocated per frame. With
+/// KORRIN_BENCH_SHOTS set to a folder, the last warm-up frame of each setting is saved there.
 /// </summary>
 internal static class FrameBench
 {
@@ -34,9 +35,58 @@ internal static class FrameBench
         UiSystem.Install(world).TextMeasure = ui;
         Build(world, options.BenchObjects);
 
-        var times = new List<double>();
-        long allocated = 0, stepAllocated = 0;
-        var drawnLast = 0;
+        MeasureAll(world, scene, ui, options);
+        scene.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>
+    /// <c>--bench N --scene NAME</c>: the game's own window on that scene (its player spawned,
+    /// its AI roaming), measured the same way after a few seconds to load and settle.
+    /// </summary>
+    public static int RunScene(World world, SceneRenderer scene, UiRenderer ui, Options options)
+    {
+        for (var frame = 0; frame < 240 && !Raylib.WindowShouldClose(); frame++)
+        {
+            world.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            scene.DrawWorld(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            ui.Draw(UiSystem.Of(world).DrawList);
+            Raylib.EndDrawing();
+        }
+        MeasureAll(world, scene, ui, options);
+        return 0;
+    }
+
+    /// <summary>
+    /// Each setting in turn, in one run, so their figures compare under the same machine load:
+    /// first without view culling and merging (the renderer as it was), then each quality.
+    /// </summary>
+    private static void MeasureAll(World world, SceneRenderer scene, UiRenderer ui, Options options)
+    {
+        var settings = new (string Name, QualityLevel Quality, bool Cull)[]
+        {
+            ("plain (no culling, no merging, no shadows)", QualityLevel.Low, false),
+            ("low", QualityLevel.Low, true),
+            ("medium", QualityLevel.Medium, true),
+            ("high", QualityLevel.High, true),
+        };
+        foreach (var (name, quality, cull) in settings)
+        {
+            scene.Quality = quality;
+            scene.CullByView = scene.MergeStill = cull;
+            if (!Measure(world, scene, ui, options, name, out var line)) break;
+            Console.WriteLine(line);
+        }
+        scene.CullByView = scene.MergeStill = true;
+    }
+
+    private static bool Measure(World world, SceneRenderer scene, UiRenderer ui, Options options, string name, out string report)
+    {
+        var times = new List<double>(options.BenchFrames);
+        long allocated = 0, stepAllocated = 0, drawAllocated = 0;
+        var last = default(RenderStats);
         var clock = Stopwatch.StartNew();
         for (var frame = 0; frame < options.BenchFrames + 30 && !Raylib.WindowShouldClose(); frame++)
         {
@@ -45,25 +95,35 @@ internal static class FrameBench
             world.Step(1f / 60f);
             var afterStep = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            drawnLast = scene.DrawWorld(world, new Vector2(1280, 720));
+            var drawStart = GC.GetAllocatedBytesForCurrentThread();
+            last = scene.DrawWorld(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            var drawEnd = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(UiSystem.Of(world).DrawList);
+            if (frame == 29 && Environment.GetEnvironmentVariable("KORRIN_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.Combine(shots, $"bench-{world.Scenes.ActiveScene?.Name ?? "grid"}-{name.Split(' ')[0]}.png"));
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
             var ms = (clock.Elapsed - start).TotalMilliseconds;
             if (frame < 30) continue; // warm-up: meshes, textures, JIT
             times.Add(ms);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             stepAllocated += afterStep - before;
+            drawAllocated += drawEnd - drawStart;
         }
-        scene.Dispose();
-        Raylib.CloseWindow();
-        if (times.Count == 0) return 1;
+        report = "";
+        if (times.Count == 0) return false;
         times.Sort();
         var median = times[times.Count / 2];
         var p95 = times[(int)(times.Count * 0.95)];
-        Console.WriteLine($"bench: {options.BenchObjects} objects, {drawnLast} drawn per frame, 1280x720, {times.Count} frames");
-        Console.WriteLine($"bench: frame median {median:0.00} ms, mean {times.Average():0.00} ms, p95 {p95:0.00} ms ({1000 / median:0} fps)");
-        Console.WriteLine($"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({allocated / (double)times.Count / Math.Max(1, options.BenchObjects):0.000} per object; {stepAllocated / (double)times.Count:0} of them in the world step)");
-        return 0;
+        var what = options.Scene == Options.StartScene ? $"{options.BenchObjects} objects" : $"scene {options.Scene}";
+        report = $"bench: {name}, {what}, {last.Objects} drawn, {last.DrawCalls} draw calls, {last.Triangles / 1000.0:0.0} k triangles, 1280x720, {times.Count} frames\n"
+            + $"bench: frame median {median:0.00} ms, mean {times.Average():0.00} ms, p95 {p95:0.00} ms ({1000 / median:0} fps)\n"
+            + $"bench: allocated {allocated / (double)times.Count:0} bytes per frame ({stepAllocated / (double)times.Count:0} of them in the world step, {drawAllocated / (double)times.Count:0} in drawing the world)";
+        return true;
     }
 
     private static void Build(World world, int count)
@@ -90,6 +150,19 @@ internal static class FrameBench
             r.Color = new Vector4(0.3f + (i % 7) / 10f, 0.4f, 0.9f - (i % 5) / 10f, 1);
             r.Pattern = (SurfacePattern)(i % 4);
             if (r.Shape == MeshShape.Capsule) r.Size = new Vector3(0.6f, 1.6f, 0.6f);
+        }
+        // A few fires with smoke, so effects are part of the cost measured.
+        for (var i = 0; i < 8; i++)
+        {
+            var fire = world.CreateObject("Fire");
+            fire.Transform.Position = new Vector3((i - 3.5f) * side / 4f, 0.5f, 0);
+            fire.Transform.EulerAngles = new Vector3(-90, 0, 0); // throwing upwards
+            var flames = fire.AddComponent<ParticleBurst>();
+            (flames.Count, flames.Rate, flames.Spread, flames.Speed, flames.LifeTime, flames.StartSize, flames.EndSize, flames.Gravity) = (0, 60, 25, 3, 0.6f, 0.5f, 0.1f, 2);
+            var smoke = fire.AddComponent<ParticleBurst>();
+            (smoke.Count, smoke.Rate, smoke.Spread, smoke.Speed, smoke.LifeTime, smoke.StartSize, smoke.EndSize, smoke.Gravity, smoke.Drag) = (0, 15, 20, 1.5f, 2.5f, 0.4f, 1.2f, 0.8f, 0.5f);
+            smoke.StartColor = new Vector4(0.3f, 0.3f, 0.3f, 1);
+            smoke.EndColor = new Vector4(0.65f, 0.65f, 0.65f, 1);
         }
         var cam = world.CreateObject("Camera");
         cam.Tag = "MainCamera";

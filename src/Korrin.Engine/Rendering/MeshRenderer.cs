@@ -30,6 +30,20 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn at full colour, ignoring light and fog (markers, lamps, sky objects).</summary>
     public bool Unlit;
 
+    /// <summary>
+    /// Level geometry that never moves once the level has loaded: the renderer may bake it
+    /// with its neighbours into a few large meshes. Set it with <see cref="MarkStatic"/>.
+    /// </summary>
+    public bool Static { get; private set; }
+
+    /// <summary>Declares this shape part of the still level; the renderer rebuilds its merged meshes.</summary>
+    public void MarkStatic()
+    {
+        if (Static) return;
+        Static = true;
+        if (RegistryIndex >= 0) RenderRegistry.Of(World).StaticVersion++;
+    }
+
     /// <summary>Position in the renderer list, for removal in constant time.</summary>
     internal int RegistryIndex = -1;
 
@@ -38,6 +52,7 @@ public sealed class MeshRenderer : Component
         var list = RenderRegistry.Of(World).Renderers;
         RegistryIndex = list.Count;
         list.Add(this);
+        if (Static) RenderRegistry.Of(World).StaticVersion++;
     }
 
     protected internal override void OnDisable()
@@ -49,6 +64,7 @@ public sealed class MeshRenderer : Component
         last.RegistryIndex = RegistryIndex;
         list.RemoveAt(list.Count - 1);
         RegistryIndex = -1;
+        if (Static) RenderRegistry.Of(World).StaticVersion++;
     }
 
     /// <summary>Object to world, including <see cref="Offset"/> and <see cref="Size"/> (shapes are unit sized).</summary>

@@ -58,7 +58,7 @@ public static class ModelBuilder
         return m;
     }
 
-    /// <summary>A long gun along +Z, grip at the origin.</summary>
+    /// <summary>A long gun along +Z, grip at the origin: receiver, stock, barrel, magazine, grip, trigger guard and sights.</summary>
     public static GameObject Rifle(GameObject owner, Vector4 color)
     {
         var m = Root(owner);
@@ -66,16 +66,27 @@ public static class ModelBuilder
         Part(m, "Receiver", MeshShape.Box, new Vector3(0, 0.05f, 0.1f), new Vector3(0.07f, 0.1f, 0.5f), color);
         Part(m, "Stock", MeshShape.Box, new Vector3(0, 0.02f, -0.3f), new Vector3(0.06f, 0.12f, 0.32f), dark, SurfacePattern.Stripes);
         Part(m, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.07f, 0.55f), new Vector3(0.03f, 0.45f, 0.03f), dark, eulerDegrees: new Vector3(90, 0, 0));
-        Part(m, "Magazine", MeshShape.Box, new Vector3(0, -0.07f, 0.15f), new Vector3(0.05f, 0.16f, 0.08f), dark);
+        Part(m, "Magazine", MeshShape.Box, new Vector3(0, -0.08f, 0.17f), new Vector3(0.05f, 0.17f, 0.08f), dark, eulerDegrees: new Vector3(12, 0, 0));
+        Part(m, "Grip", MeshShape.Box, new Vector3(0, -0.06f, -0.04f), new Vector3(0.045f, 0.12f, 0.05f), dark, eulerDegrees: new Vector3(-18, 0, 0));
+        Part(m, "TriggerGuard", MeshShape.Box, new Vector3(0, -0.025f, 0.04f), new Vector3(0.02f, 0.012f, 0.09f), dark);
+        Part(m, "Handguard", MeshShape.Box, new Vector3(0, 0.05f, 0.42f), new Vector3(0.06f, 0.07f, 0.18f), dark, SurfacePattern.Stripes);
+        Part(m, "RearSight", MeshShape.Box, new Vector3(0, 0.115f, -0.08f), new Vector3(0.03f, 0.035f, 0.03f), dark);
+        Part(m, "FrontSight", MeshShape.Box, new Vector3(0, 0.1f, 0.72f), new Vector3(0.012f, 0.05f, 0.012f), dark);
         return m;
     }
 
-    /// <summary>A handgun along +Z, grip at the origin.</summary>
+    /// <summary>A handgun along +Z, grip at the origin: slide, barrel, grip with its magazine's base, trigger guard and sights.</summary>
     public static GameObject Pistol(GameObject owner, Vector4 color)
     {
         var m = Root(owner);
         Part(m, "Slide", MeshShape.Box, new Vector3(0, 0.06f, 0.06f), new Vector3(0.04f, 0.05f, 0.2f), color);
-        Part(m, "Grip", MeshShape.Box, new Vector3(0, -0.02f, 0), new Vector3(0.035f, 0.12f, 0.05f), Colors.Scale(color, 0.6f), eulerDegrees: new Vector3(-15, 0, 0));
+        var dark = Colors.Scale(color, 0.6f);
+        Part(m, "Grip", MeshShape.Box, new Vector3(0, -0.02f, 0), new Vector3(0.035f, 0.12f, 0.05f), dark, eulerDegrees: new Vector3(-15, 0, 0));
+        Part(m, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.06f, 0.17f), new Vector3(0.018f, 0.04f, 0.018f), dark, eulerDegrees: new Vector3(90, 0, 0));
+        Part(m, "Magazine", MeshShape.Box, new Vector3(0, -0.085f, -0.017f), new Vector3(0.03f, 0.015f, 0.045f), Colors.Scale(color, 0.4f), eulerDegrees: new Vector3(-15, 0, 0));
+        Part(m, "TriggerGuard", MeshShape.Box, new Vector3(0, 0.0f, 0.045f), new Vector3(0.015f, 0.01f, 0.05f), dark);
+        Part(m, "FrontSight", MeshShape.Box, new Vector3(0, 0.09f, 0.14f), new Vector3(0.008f, 0.012f, 0.01f), dark);
+        Part(m, "RearSight", MeshShape.Box, new Vector3(0, 0.09f, -0.03f), new Vector3(0.03f, 0.012f, 0.01f), dark);
         return m;
     }
 

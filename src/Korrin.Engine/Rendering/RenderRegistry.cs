@@ -15,6 +15,9 @@ public sealed class RenderRegistry
     public List<SpotLight> SpotLights { get; } = [];
     public List<RenderSettings> Settings { get; } = [];
 
+    /// <summary>Moves whenever a static renderer (<see cref="MeshRenderer.Static"/>) appears or goes.</summary>
+    public int StaticVersion { get; internal set; }
+
     /// <summary>The registry of that world, created on first use.</summary>
     public static RenderRegistry Of(World world)
     {

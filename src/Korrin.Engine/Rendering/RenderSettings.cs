@@ -4,10 +4,20 @@ using Korrin.Engine.Scenes;
 
 namespace Korrin.Engine.Rendering;
 
-/// <summary>The lighting a frame is drawn with, after the day and night cycle has been applied.</summary>
+/// <summary>
+/// The lighting a frame is drawn with, after the day and night cycle has been applied.
+/// Faces turned up take <see cref="Ambient"/> (the sky's light), faces turned down
+/// <see cref="GroundAmbient"/> (light bounced off the ground). <see cref="Daylight"/> is 1 by
+/// day and 0 at night; lamps that light only at night follow it.
+/// </summary>
 public readonly record struct Lighting(
     Vector4 Ambient, Vector4 SunColor, Vector3 SunDirection, float SunIntensity,
-    bool FogEnabled, Vector4 FogColor, float FogStart, float FogEnd, Vector4 SkyTint);
+    bool FogEnabled, Vector4 FogColor, float FogStart, float FogEnd, Vector4 SkyTint,
+    Vector4 GroundAmbient, float Daylight)
+{
+    /// <summary>Whether the sun's disc is above the horizon (its light shines downwards).</summary>
+    public bool SunUp => Daylight > 0 && SunDirection.Y < 0;
+}
 
 /// <summary>
 /// Scene-wide look: ambient light, distance fog and an optional day and night cycle. With
@@ -18,6 +28,9 @@ public readonly record struct Lighting(
 public sealed class RenderSettings : Component
 {
     public Vector4 AmbientColor = new(0.35f, 0.38f, 0.45f, 1f);
+
+    /// <summary>Ambient light from below: the ground's colour bounced back, darker and warmer than the sky's.</summary>
+    public Vector4 GroundColor = new(0.24f, 0.22f, 0.18f, 1f);
     public bool FogEnabled = true;
     public Vector4 FogColor = new(0.62f, 0.72f, 0.85f, 1f);
     public float FogStart = 40f;
@@ -55,7 +68,7 @@ public sealed class RenderSettings : Component
         var sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var intensity = sun?.Intensity ?? 1f;
         if (!DayNightCycle)
-            return new Lighting(AmbientColor, sunColor, sunDir, intensity, FogEnabled, FogColor, FogStart, FogEnd, Colors.White);
+            return new Lighting(AmbientColor, sunColor, sunDir, intensity, FogEnabled, FogColor, FogStart, FogEnd, Colors.White, GroundColor, 1f);
 
         var day = Daylight(TimeOfDay);
         // The sun turns about the X axis: rising in the east (+X), setting in the west.
@@ -73,12 +86,14 @@ public sealed class RenderSettings : Component
             FogEnabled,
             Colors.Lerp(NightFog, FogColor, day),
             FogStart, FogEnd,
-            Colors.Lerp(new Vector4(0.1f, 0.12f, 0.22f, 1f), Colors.White, day));
+            Colors.Lerp(new Vector4(0.1f, 0.12f, 0.22f, 1f), Colors.White, day),
+            Colors.Lerp(NightAmbient * 0.5f, GroundColor, day) with { W = 1 },
+            day);
     }
 
     /// <summary>The lighting of a world with no settings object: the defaults above.</summary>
     public static Lighting Default(DirectionalLight? sun) =>
         new(new Vector4(0.35f, 0.38f, 0.45f, 1f), sun?.Color ?? new Vector4(1f, 0.96f, 0.88f, 1f),
             sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)), sun?.Intensity ?? 1f,
-            false, Colors.Grey, 50f, 200f, Colors.White);
+            false, Colors.Grey, 50f, 200f, Colors.White, new Vector4(0.24f, 0.22f, 0.18f, 1f), 1f);
 }

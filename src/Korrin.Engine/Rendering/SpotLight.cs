@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korrin.Engine.Components;
+using Korrin.Engine.Scenes;
 
 namespace Korrin.Engine.Rendering;
 
@@ -18,6 +19,12 @@ public sealed class SpotLight : Component
 
     /// <summary>Full width of the cone, degrees.</summary>
     public float Angle = 40f;
+
+    /// <summary>A lamp that lights only after dusk: its intensity follows the night (none at noon).</summary>
+    public bool NightOnly;
+
+    /// <summary>The intensity this light shines with under a given daylight (1 noon, 0 night).</summary>
+    public float IntensityAt(float daylight) => NightOnly ? Intensity * MathUtil.Clamp01(1 - daylight) : Intensity;
 
     public Vector3 Direction => Transform.Forward;
 

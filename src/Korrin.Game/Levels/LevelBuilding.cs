@@ -56,6 +56,7 @@ public sealed class LevelBuilding : Component
         r.Color = color;
         r.Pattern = pattern;
         r.PatternScale = pattern == SurfacePattern.None ? 1 : 4;
+        r.MarkStatic(); // buildings stay put: the renderer merges them
         if (collide) part.AddComponent<BoxCollider>().Size = size;
     }
 }

@@ -31,6 +31,7 @@ public sealed class LevelShape : Component
             r.Color = Color;
             r.Pattern = Pattern;
             r.PatternScale = PatternScale;
+            r.MarkStatic(); // level pieces stay put: the renderer merges them
         }
         if (Collision == ShapeCollision.None) return;
         Collider collider = Shape switch

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korrin.Engine.Audio;
 using Korrin.Engine.Input;
+using Korrin.Engine.Rendering;
 using Korrin.Engine.Ui;
 
 namespace Korrin.Game.Ui;
@@ -8,7 +9,8 @@ namespace Korrin.Game.Ui;
 /// <summary>
 /// The settings panel: window size and full screen (kept for the next start), sound volume and
 /// mouse sensitivity (at once), the keys of the game's buttons (press "change", then the new
-/// key) and the on-screen controls for touch screens. Everything is kept in the store.
+/// key), the on-screen controls for touch screens and the picture quality. Everything is kept
+/// in the store.
 /// </summary>
 public class MenuSettings : Component
 {
@@ -31,6 +33,7 @@ public class MenuSettings : Component
     public Label? VolumeText;
     public Label? SensitivityText;
     public Label? TouchText;
+    public Label? QualityText;
     public Label? KeysText;
     public Label? Hint;
 
@@ -69,6 +72,9 @@ public class MenuSettings : Component
     public void VolumeDown() => StepInt(VolumeKey, 80, -10, 0, 100);
     public void SensitivityUp() => StepInt(SensitivityKey, 10, 2, 1, 50);
     public void SensitivityDown() => StepInt(SensitivityKey, 10, -2, 1, 50);
+
+    /// <summary>Picture quality: low, medium, high, then low again; the renderer picks it up at once.</summary>
+    public void NextQuality() => RenderQuality.Save(World.Store, RenderQuality.Next(RenderQuality.Load(World.Store)));
 
     public void ToggleTouchControls() => World.Store.SetInt(MouseLock.TouchControlsKey, MouseLock.TouchControlsChosen(World) ? 0 : 1);
 
@@ -129,7 +135,8 @@ public class MenuSettings : Component
         Set(VolumeText, $"{(int)MathF.Round(Volume(World) * 100)} %");
         Set(SensitivityText, Sensitivity(World).ToString("0.00", CultureInfo.InvariantCulture));
         Set(TouchText, MouseLock.TouchControlsChosen(World) ? "On" : "Off");
-        Set(Hint, _rebinding >= 0 ? $"Press the new key for {Rebindable[_rebinding]} (Esc keeps the old one)" : "Window size and mode apply at the next start.");
+        Set(QualityText, RenderQuality.Load(store).ToString());
+        Set(Hint, _rebinding >= 0 ? $"Press the new key for {Rebindable[_rebinding]} (Esc keeps the old one)" : "Window size, mode and smoothing of edges (high quality) apply at the next start.");
         if (KeysText != null)
         {
             var lines = new System.Text.StringBuilder();

@@ -186,6 +186,10 @@ public class ModelTests
     [InlineData(ModelKind.Humanoid, "LeftLeg")]
     [InlineData(ModelKind.Car, "WheelFL")]
     [InlineData(ModelKind.Rifle, "Barrel")]
+    [InlineData(ModelKind.Rifle, "FrontSight")]
+    [InlineData(ModelKind.Rifle, "Magazine")]
+    [InlineData(ModelKind.Pistol, "RearSight")]
+    [InlineData(ModelKind.Pistol, "Barrel")]
     [InlineData(ModelKind.Tree, "Crown")]
     [InlineData(ModelKind.Medkit, "CrossA")]
     public void ProceduralModel_BuildsNamedPartsThatDraw(ModelKind kind, string part)

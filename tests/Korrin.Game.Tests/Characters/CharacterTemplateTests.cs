@@ -16,12 +16,15 @@ public sealed class CharacterTemplateTests : IDisposable
     private readonly TestWorld _w;
     private readonly KorrinHub.Scope _scope;
 
-    // Only the character files (the body and the backpack it may leave among them), so the test reads what it is about and nothing else of the content folder.
+    // Only the character files (the body and the backpack it may leave among them) and the blood effect, so the test reads what it is about and nothing else of the content folder.
     public CharacterTemplateTests()
     {
         var shipped = Path.Combine(ContentLibrary.FindDefaultRoot()!, "templates", "characters");
         var folder = Directory.CreateDirectory(Path.Combine(_root, "templates", "characters")).FullName;
         foreach (var f in s_files) File.Copy(Path.Combine(shipped, f), Path.Combine(folder, f));
+        // The hit boxes name the blood effect they show when hit.
+        var fx = Directory.CreateDirectory(Path.Combine(_root, "templates", "fx")).FullName;
+        File.Copy(Path.Combine(shipped, "..", "fx", "FXBlood.json"), Path.Combine(fx, "FXBlood.json"));
         _w = new TestWorld(ContentLibrary.Load(_root, GameAssembly.Assembly));
         _scope = global::Korrin.Game.Core.Korrin.Use(_w.World);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korrin.Engine.Input;
 using Korrin.Engine.Persistence;
+using Korrin.Engine.Rendering;
 using Korrin.Engine.Ui;
 using Korrin.Game.Tests.Control;
 
@@ -75,6 +76,26 @@ public sealed class HudControlsTests
         s.Game.Step();
         Assert.True(hud.IsPanelOpened("InGameMenu"));
         Assert.False(hud.IsPanelOpened("Settings"));
+        Assert.Empty(s.Game.Test.Errors);
+    }
+
+    [Fact]
+    public void PauseMenuSettings_QualityButton_CyclesTheLevel_AndTheStoreKeepsIt()
+    {
+        using var s = new SoloGame();
+        s.Press(Key.Escape);
+        s.World.FindObjectsOfType<Button>().Single(b => b.Name == "SettingsButton" && b.IsActiveAndEnabled).Click();
+        s.Game.Step();
+        var label = s.World.FindObjectsOfType<Label>().Single(l => l.Name == "QualityText" && l.IsActiveAndEnabled);
+        Assert.Equal("Medium", label.Text);
+        var next = s.World.FindObjectsOfType<Button>().Single(b => b.Name == "QualityPlus" && b.IsActiveAndEnabled);
+        foreach (var expected in new[] { QualityLevel.High, QualityLevel.Low, QualityLevel.Medium, QualityLevel.High })
+        {
+            next.Click();
+            s.Game.Step();
+            Assert.Equal(expected.ToString(), label.Text);
+            Assert.Equal(expected, RenderQuality.Load(s.World.Store));
+        }
         Assert.Empty(s.Game.Test.Errors);
     }
 

@@ -36,6 +36,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--server --port 65536", false)]
     [InlineData("--server --port -5", false)]
     [InlineData("--server --level", false)]
+    [InlineData("--time-of-day 0.5", true)]
+    [InlineData("--time-of-day 1", true)]
+    [InlineData("--time-of-day -0.1", false)]
+    [InlineData("--time-of-day NaN", false)]
+    [InlineData("--time-of-day", false)]
     public void Options_AreCheckedBeforeAnythingStarts(string line, bool valid)
     {
         var options = Options.Parse(line.Split(' '), out var error);
@@ -54,7 +59,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Help_ListsEveryOption()
     {
-        foreach (var flag in new[] { "--server", "--connect", "--data", "--smoke", "--bench", "--scene", "--seconds", "--size", "--fullscreen", "--help" })
+        foreach (var flag in new[] { "--server", "--connect", "--data", "--smoke", "--bench", "--scene", "--seconds", "--size", "--fullscreen", "--time-of-day", "--help" })
             Assert.Contains(flag, Options.Help);
     }
 
