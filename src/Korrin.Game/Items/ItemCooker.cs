@@ -30,6 +30,9 @@ public class ItemCooker : NetworkBehaviour
     /// <summary>When the last check ran.</summary>
     public float timeTmp;
 
+    // Mixes cooked at least once: a mix not cooked yet has no wait, whenever the game's clock started.
+    private readonly HashSet<ItemCrafter> _cooked = new(ReferenceEqualityComparer.Instance);
+
     protected override void Start()
     {
         inventory = GetComponent<CharacterInventory>();
@@ -51,7 +54,7 @@ public class ItemCooker : NetworkBehaviour
         timeTmp = now;
         foreach (var mix in ItemMixes)
         {
-            if (!mix.StartBuild || now < mix.CraftTimeTemp + mix.CraftTime) continue;
+            if (!mix.StartBuild || (_cooked.Contains(mix) && now < mix.CraftTimeTemp + mix.CraftTime)) continue;
             // An earlier mix of this check may have used what this one counted on.
             if (!CraftRules.IsMixReady(mix, inventory))
             {
@@ -61,6 +64,7 @@ public class ItemCooker : NetworkBehaviour
             CraftRules.TakeNeeds(mix, inventory);
             CraftRules.AddResult(mix, inventory, noLimit: true);
             mix.CraftTimeTemp = now;
+            _cooked.Add(mix);
         }
     }
 

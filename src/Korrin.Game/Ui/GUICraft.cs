@@ -39,28 +39,34 @@ public class GUICraft : Component
     /// <summary>Builds a collapsed entry object under <paramref name="parent"/>.</summary>
     public static GUICraft Create(GameObject parent, float top, ItemCrafter crafter, int index, GUICraftListLoader loader)
     {
-        var (o, entry) = Frame<GUICraft>(parent, "Craft", top, CollapsedHeight, crafter, index, loader, new Vector4(0.14f, 0.17f, 0.22f, 0.95f));
+        var o = EntryObject(parent, "Craft", top, CollapsedHeight, new Vector4(0.14f, 0.17f, 0.22f, 0.95f));
+        var entry = o.AddComponent<GUICraft>();
+        entry.Fill(crafter, index, loader);
         var button = o.AddComponent<Button>();
         (button.NormalColor, button.HoverColor) = (new Vector4(0.14f, 0.17f, 0.22f, 0.95f), new Vector4(0.2f, 0.28f, 0.38f, 1f));
         button.Clicked += entry.Craft;
         return entry;
     }
 
-    /// <summary>The shared part of both kinds of entry: a box across the list with the result's name at its top left.</summary>
-    protected static (GameObject, T) Frame<T>(GameObject parent, string name, float top, float height, ItemCrafter crafter, int index, GUICraftListLoader loader, Vector4 color) where T : GUICraft, new()
+    /// <summary>The box of an entry: across the list, <paramref name="top"/> reference pixels from its top.</summary>
+    protected static GameObject EntryObject(GameObject parent, string name, float top, float height, Vector4 color)
     {
         var o = UiBuild.Row(parent, name, top, height - 4, margin: 4);
-        var icon = o.AddComponent<Image>();
-        icon.Color = color;
-        icon.OutlineColor = new Vector4(1, 1, 1, 0.2f);
-        var entry = o.AddComponent<T>();
-        entry.Icon = icon;
-        entry.Crafter = crafter;
-        entry.Index = index;
-        entry.CrafterLoader = loader;
-        entry.Name = UiBuild.Text(o, "CraftName", Vector2.Zero, new Vector2(12, 8), new Vector2(360, 22), "", 18, TextAlign.Left);
-        entry.Name.Color = new Vector4(1, 0.92f, 0.7f, 1);
-        entry.ShowName();
-        return (o, entry);
+        var back = o.AddComponent<Image>();
+        back.Color = color;
+        back.OutlineColor = new Vector4(1, 1, 1, 0.2f);
+        return o;
+    }
+
+    /// <summary>Links the entry to its recipe and list, and adds the result's name at its top left.</summary>
+    protected void Fill(ItemCrafter crafter, int index, GUICraftListLoader loader)
+    {
+        Icon = GetComponent<Image>();
+        Crafter = crafter;
+        Index = index;
+        CrafterLoader = loader;
+        Name = UiBuild.Text(GameObject, "CraftName", Vector2.Zero, new Vector2(12, 8), new Vector2(360, 22), "", 18, TextAlign.Left);
+        Name.Color = new Vector4(1, 0.92f, 0.7f, 1);
+        ShowName();
     }
 }

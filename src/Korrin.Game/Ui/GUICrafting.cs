@@ -72,7 +72,9 @@ public class GUICrafting : GUICraft
     /// <summary>Builds the expanded entry under <paramref name="parent"/>.</summary>
     public static new GUICrafting Create(GameObject parent, float top, ItemCrafter crafter, int index, GUICraftListLoader loader)
     {
-        var (o, entry) = Frame<GUICrafting>(parent, "Crafting", top, ExpandedHeight, crafter, index, loader, new Vector4(0.17f, 0.24f, 0.32f, 0.97f));
+        var o = EntryObject(parent, "Crafting", top, ExpandedHeight, new Vector4(0.17f, 0.24f, 0.32f, 0.97f));
+        var entry = o.AddComponent<GUICrafting>();
+        entry.Fill(crafter, index, loader);
         var time = crafter.Duration.ToString("0.#", CultureInfo.InvariantCulture);
         UiBuild.Text(o, "CraftTime", new Vector2(1, 0), new Vector2(-12, 8), new Vector2(160, 22), time + " s", 15, TextAlign.Right).Color = new Vector4(0.8f, 0.85f, 0.9f, 1);
         entry.Process = BuildBar(o);
