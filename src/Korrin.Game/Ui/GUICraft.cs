@@ -42,19 +42,22 @@ public class GUICraft : Component
         var o = EntryObject(parent, "Craft", top, CollapsedHeight, new Vector4(0.14f, 0.17f, 0.22f, 0.95f));
         var entry = o.AddComponent<GUICraft>();
         entry.Fill(crafter, index, loader);
-        var button = o.AddComponent<Button>();
-        (button.NormalColor, button.HoverColor) = (new Vector4(0.14f, 0.17f, 0.22f, 0.95f), new Vector4(0.2f, 0.28f, 0.38f, 1f));
-        button.Clicked += entry.Craft;
         return entry;
     }
 
-    /// <summary>The box of an entry: across the list, <paramref name="top"/> reference pixels from its top.</summary>
+    /// <summary>
+    /// The box of an entry, across the list <paramref name="top"/> reference pixels from its top:
+    /// the whole box is a button that chooses the entry, with an outline over it.
+    /// </summary>
     protected static GameObject EntryObject(GameObject parent, string name, float top, float height, Vector4 color)
     {
         var o = UiBuild.Row(parent, name, top, height - 4, margin: 4);
-        var back = o.AddComponent<Image>();
-        back.Color = color;
-        back.OutlineColor = new Vector4(1, 1, 1, 0.2f);
+        var button = o.AddComponent<Button>();
+        (button.NormalColor, button.HoverColor, button.PressedColor) = (color, color + new Vector4(0.06f, 0.1f, 0.14f, 0.05f), color);
+        var outline = o.AddComponent<Image>();
+        outline.Color = Vector4.Zero;
+        outline.OutlineColor = new Vector4(1, 1, 1, 0.2f);
+        outline.RaycastTarget = false;
         return o;
     }
 
@@ -62,6 +65,7 @@ public class GUICraft : Component
     protected void Fill(ItemCrafter crafter, int index, GUICraftListLoader loader)
     {
         Icon = GetComponent<Image>();
+        if (GetComponent<Button>() is { } button) button.Clicked += Craft;
         Crafter = crafter;
         Index = index;
         CrafterLoader = loader;
