@@ -42,6 +42,7 @@ public class GUIItemDataNeed : Component
     public static GUIItemDataNeed Create(GameObject parent, float top, ItemNeeded need, CharacterInventory? inventory)
     {
         var o = UiBuild.Row(parent, "Need", top, Height, margin: 12);
+        o.AddComponent<Image>().Color = new Vector4(0.08f, 0.1f, 0.13f, 0.95f);
         var row = o.AddComponent<GUIItemDataNeed>();
         row.Item = need.Item;
         row.Need = need.Num;
