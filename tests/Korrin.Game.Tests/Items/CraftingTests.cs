@@ -27,15 +27,6 @@ public sealed class CraftingTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>A recipe making <paramref name="numResult"/> of <paramref name="result"/> from (item, units) pairs.</summary>
-    private ItemCrafter Recipe(int result, int numResult, float time, params (int Item, int Num)[] needs) => new()
-    {
-        ItemResult = _w.Item(result),
-        NumResult = numResult,
-        CraftTime = time,
-        ItemNeeds = [.. needs.Select(n => new ItemNeeded { Item = _w.Item(n.Item), Num = n.Num })],
-    };
-
     private void Give(int item, int num) => _inventory.AddItemByItemData(_w.Item(item), num, -1, -1);
 
     private int Units(int item) => _inventory.Items.Where(s => s.ItemIndex == item).Sum(s => s.Num);
@@ -52,7 +43,7 @@ public sealed class CraftingTests : IDisposable
     {
         Give(Ammo, 5);
         Give(Food, 1);
-        Assert.True(Start(Recipe(Vest, 1, 2, (Ammo, 3), (Food, 1))));
+        Assert.True(Start(_w.Recipe(Vest, 1, 2, (Ammo, 3), (Food, 1))));
 
         _w.Test.Seconds(0.5f);
         Assert.True(_manager.crafting);
@@ -75,7 +66,7 @@ public sealed class CraftingTests : IDisposable
     public void ACraftTimeOfNothing_ShowsNoProgress_AndFinishesAtTheNextFrame(float time)
     {
         Give(Ammo, 2);
-        Assert.True(Start(Recipe(Food, 1, time, (Ammo, 2))));
+        Assert.True(Start(_w.Recipe(Food, 1, time, (Ammo, 2))));
         Assert.Equal(0f, _manager.CraftingDurationNormalize);
 
         _w.Test.Step();
@@ -89,7 +80,7 @@ public sealed class CraftingTests : IDisposable
     public void AResultThatDoesNotStack_MadeTwice_GivesTwoSlots()
     {
         Give(Ammo, 4);
-        Assert.True(Start(Recipe(Helmet, 2, 1, (Ammo, 4))));
+        Assert.True(Start(_w.Recipe(Helmet, 2, 1, (Ammo, 4))));
         _w.Test.Seconds(1.1f);
 
         Assert.Equal(2, _inventory.Items.Count(s => s.ItemIndex == Helmet && s.Num == 1));
@@ -103,7 +94,7 @@ public sealed class CraftingTests : IDisposable
     {
         Give(Ammo, 3);
         Give(Food, 2);
-        Assert.True(Start(Recipe(Vest, 1, 2, (Ammo, 3), (Food, 2))));
+        Assert.True(Start(_w.Recipe(Vest, 1, 2, (Ammo, 3), (Food, 2))));
         _w.Test.Seconds(1f);
 
         if (how == "cancel") _manager.CancelCraft();
@@ -119,13 +110,13 @@ public sealed class CraftingTests : IDisposable
     public void TheFirstCheck_RefusesACraftWhoseIngredientsAreMissing_AndReadsOnlyTheFirstSlotOfAnItem()
     {
         Give(Ammo, 2);
-        Assert.False(Start(Recipe(Food, 1, 1, (Ammo, 3))));
+        Assert.False(Start(_w.Recipe(Food, 1, 1, (Ammo, 3))));
         Assert.False(_manager.crafting);
 
         // Two helmets lie in two slots (they do not stack): a recipe needing both never starts.
         Give(Helmet, 1);
         Give(Helmet, 1);
-        Assert.False(Start(Recipe(Food, 1, 1, (Helmet, 2))));
+        Assert.False(Start(_w.Recipe(Food, 1, 1, (Helmet, 2))));
         Assert.False(_manager.crafting);
         Assert.Equal((2, 2), (Units(Ammo), Units(Helmet)));
     }
@@ -134,7 +125,7 @@ public sealed class CraftingTests : IDisposable
     public void ARepeatedCraft_TakesAndGivesOnceEachTime_UntilTheIngredientsRunOut()
     {
         Give(Ammo, 5);
-        var recipe = Recipe(Food, 3, 1, (Ammo, 2));
+        var recipe = _w.Recipe(Food, 3, 1, (Ammo, 2));
         for (var i = 0; i < 2; i++)
         {
             Assert.True(Start(recipe));
@@ -149,8 +140,8 @@ public sealed class CraftingTests : IDisposable
     {
         Give(Ammo, 2);
         Give(Food, 2);
-        var running = Recipe(Vest, 1, 1, (Ammo, 2));
-        var other = Recipe(Helmet, 1, 1, (Food, 2));
+        var running = _w.Recipe(Vest, 1, 1, (Ammo, 2));
+        var other = _w.Recipe(Helmet, 1, 1, (Food, 2));
         Assert.True(Start(running));
         _manager.CraftSelected(other);
         Assert.False(_manager.Craft(_inventory));
@@ -163,7 +154,7 @@ public sealed class CraftingTests : IDisposable
     public void ACraftWhoseInventoryIsDestroyed_Ends()
     {
         Give(Ammo, 2);
-        Assert.True(Start(Recipe(Food, 1, 5, (Ammo, 2))));
+        Assert.True(Start(_w.Recipe(Food, 1, 5, (Ammo, 2))));
         global::Korrin.Engine.Scenes.GameObject.Destroy(_inventory.GameObject);
         _w.Test.Step();
         _w.Test.Step();
@@ -181,7 +172,7 @@ public sealed class CraftingTests : IDisposable
         _inventory.LimitedSlot = 2;
         Give(Ammo, ingredientsEmptyASlot ? 3 : 5);
         Give(Food, 1);
-        Assert.True(Start(Recipe(Helmet, 1, 1, (Ammo, 3))));
+        Assert.True(Start(_w.Recipe(Helmet, 1, 1, (Ammo, 3))));
         _w.Test.Seconds(1.1f);
 
         Assert.False(_manager.crafting);
