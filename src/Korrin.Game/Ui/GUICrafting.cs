@@ -95,10 +95,10 @@ public class GUICrafting : GUICraft
         return button;
     }
 
-    /// <summary>The progress bar: a dark box, the filled part and the seconds left over it.</summary>
+    /// <summary>The progress bar: a dark box, the filled part, and the seconds left beside it (text over the fill would be hard to read).</summary>
     private static ValueBar BuildBar(GameObject entry)
     {
-        var bg = UiBuild.Pinned(entry, "Process", new Vector2(0, 1), new Vector2(12, -12), new Vector2(300, 26));
+        var bg = UiBuild.Pinned(entry, "Process", new Vector2(0, 1), new Vector2(12, -12), new Vector2(260, 26));
         bg.AddComponent<Image>().Color = new Vector4(0, 0, 0, 0.6f);
         var bar = UiBuild.Pinned(bg, "ProcessBar", Vector2.Zero, Vector2.Zero, new Vector2(0, 26));
         bar.AddComponent<Image>().Color = new Vector4(1, 0.7f, 0.2f, 0.95f);
@@ -106,7 +106,7 @@ public class GUICrafting : GUICraft
         value.Bar = bar.GetComponent<RectLayout>();
         value.BarBG = bg.GetComponent<RectLayout>();
         value.ValueMax = 1;
-        value.ValueText = UiBuild.Text(bg, "ProcessText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 26), "", 16, TextAlign.Center);
+        value.ValueText = UiBuild.Text(bg, "ProcessText", new Vector2(1, 0.5f), new Vector2(110, 0), new Vector2(100, 26), "", 17, TextAlign.Left);
         bg.SetActive(false);
         return value;
     }
