@@ -46,7 +46,12 @@ public class GUICraftListLoader : Component
     /// <summary>Clears the previous entries and lists every recipe of the crafting manager.</summary>
     public void UpdateList()
     {
-        foreach (var o in _entries) GameObject.Destroy(o);
+        // Switched off at once: the destroy waits for the frame's end, and the new list is drawn this frame.
+        foreach (var o in _entries)
+        {
+            o.SetActive(false);
+            GameObject.Destroy(o);
+        }
         _entries.Clear();
         var manager = Korrin.itemCraftManager;
         if (manager == null || Canvas == null) return;
