@@ -20,7 +20,8 @@ public class PlayerInputController : Component
         var input = InputState.Of(World);
         if (Korrin.gameManager is { IsPlaying: true })
         {
-            if (input.GetButtonDown(GameInputBindings.Menu))
+            // Escape closes an inventory screen first; only with none open does it open the menu.
+            if (input.GetButtonDown(GameInputBindings.Menu) && Korrin.Hud?.CloseInventoryScreen() != true)
             {
                 TogglePanel("InGameMenu");
                 AdvertisingSystem.ShowPauseAD();

@@ -59,6 +59,68 @@ public partial class CharacterInventory
         else CmdPutCollector(itemid, position, num, numtag, expected);
     }
 
+    /// <summary>
+    /// Owner: asks to open a box from the inventory screen (a backpack on the ground list, which
+    /// the interaction key takes whole). The server checks reach and answers as for the key.
+    /// </summary>
+    public void OpenStock(ItemStocker? box)
+    {
+        if (box == null) return;
+        if (IsNetworked) CallCmdOpenStock(box.NetId);
+        else OpenStockOnServer(box, nameof(CmdOpenStock));
+    }
+
+    /// <summary>
+    /// Owner: the box window closed. The server hears it and lets go of this player's link, so
+    /// the box serves others and no trade of this player reaches it until it is opened again.
+    /// </summary>
+    public void CloseStock()
+    {
+        var box = PeerTrade;
+        if (box == null) return;
+        // The command reads the link on the server; on a host that is this very copy, so it goes first.
+        if (IsNetworked) CallCmdCloseStock();
+        else CmdCloseStock();
+        PeerTrade = null;
+        if (box.GetComponent<ItemStocker>() is { } stocker && ReferenceEquals(stocker.characterTemp?.inventory, this)) stocker.characterTemp = null;
+    }
+
+    [Command]
+    internal void CmdOpenStock(uint objectid)
+    {
+        var box = Server?.FindIdentity(objectid)?.GetComponent<ItemStocker>();
+        if (box == null)
+        {
+            RefuseRequest(nameof(CmdOpenStock), $"no box {objectid}");
+            return;
+        }
+        OpenStockOnServer(box, nameof(CmdOpenStock));
+    }
+
+    private void OpenStockOnServer(ItemStocker box, string command)
+    {
+        var character = GetComponent<CharacterSystem>();
+        if (character == null || !character.IsAlive)
+        {
+            RefuseRequest(command, "the character is dead");
+            return;
+        }
+        if (!box.InReachOf(this))
+        {
+            RefuseRequest(command, $"'{box.Name}' is out of reach");
+            return;
+        }
+        character.PickupStockCallback(box);
+    }
+
+    /// <summary>Server: the owner closed its box window. Nothing to do when the link already ended (walked away, box gone).</summary>
+    [Command]
+    internal void CmdCloseStock()
+    {
+        if (PeerTrade == null || PeerTrade.GetComponent<ItemStocker>() is not { } stocker) return;
+        stocker.CloseOnServer(this);
+    }
+
     // ---- rewriting slots ----
 
     /// <summary>Writes <paramref name="slot"/>'s item, units and tag into the slot at <paramref name="position"/>.</summary>

@@ -111,10 +111,21 @@ public sealed class InventorySlots
     /// <summary>The first slot holding an item of that index.</summary>
     public ItemCollector? FindItemByIndex(int index) => Items.Find(s => s.Item != null && s.ItemIndex == index);
 
-    public ItemCollector? FindByShortcut(int shortcut) => Items.Find(s => s.Shortcut == shortcut);
+    public ItemCollector? FindByShortcut(int shortcut)
+    {
+        // Loops rather than a predicate: the screens ask every frame, and a capturing lambda is garbage each call.
+        foreach (var s in Items)
+            if (s.Shortcut == shortcut) return s;
+        return null;
+    }
 
     /// <summary>The first slot worn on the body slot with that index.</summary>
-    public ItemCollector? FindByEquipIndex(int index) => Items.Find(s => s.EquipIndex == index);
+    public ItemCollector? FindByEquipIndex(int index)
+    {
+        foreach (var s in Items)
+            if (s.EquipIndex == index) return s;
+        return null;
+    }
 
     /// <summary>True when one slot alone holds at least <paramref name="num"/> units of the item; slots are not summed.</summary>
     public bool HasUnits(ItemData? item, int num) => FindHolding(item, num) is not null;

@@ -13,7 +13,22 @@ public partial class ItemBackpack : ItemData
     /// <summary>A backpack keeps the tag its template gives it (a plain pile retags itself).</summary>
     protected override void Start() { }
 
-    public void SetDropItem(string? itemdata) => SyncItemdata = itemdata ?? ItemListText.Empty;
+    /// <summary>
+    /// (Server) the contents. A backpack that is also a box (it carries an <see cref="ItemStocker"/>)
+    /// holds them in its box inventory too, so a player can look inside and take single items.
+    /// </summary>
+    public void SetDropItem(string? itemdata)
+    {
+        SyncItemdata = itemdata ?? ItemListText.Empty;
+        if (Box is { } box)
+        {
+            box.RemoveAllItem();
+            box.AddItemsFromList(SyncItemdata);
+        }
+    }
+
+    /// <summary>The box inventory of a backpack that opens like a box, or null.</summary>
+    public CharacterInventory? Box => GetComponent<ItemStocker>()?.inventory;
 
     /// <summary>
     /// (Server) hands the backpack to <paramref name="character"/> by "PickupItemBackpackCallback",
@@ -22,6 +37,8 @@ public partial class ItemBackpack : ItemData
     public override void Pickup(CharacterSystem? character)
     {
         if (character == null || !TryHandOut()) return;
+        // What players took out while it lay open is no longer in it.
+        if (Box is { } box) SyncItemdata = box.GetItemDataText();
         character!.SendMessage("PickupItemBackpackCallback", this);
         RemoveItem();
     }

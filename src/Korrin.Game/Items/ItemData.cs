@@ -76,6 +76,26 @@ public partial class ItemData : NetworkBehaviour
 
     protected override void Awake() => TakeIdentityFromDatabase();
 
+    /// <summary>The world items enabled in one world, so the screens find the piles near a player without searching the scene.</summary>
+    private sealed class Registry
+    {
+        public readonly List<ItemData> Piles = [];
+    }
+
+    private static Registry RegistryOf(World world)
+    {
+        var r = world.GetService<Registry>();
+        if (r is null) world.SetService(r = new Registry());
+        return r;
+    }
+
+    /// <summary>The items enabled in <paramref name="world"/> now: world piles and backpacks (the database's definitions are switched off).</summary>
+    public static IReadOnlyList<ItemData> EnabledIn(World world) => RegistryOf(world).Piles;
+
+    protected override void OnEnable() => RegistryOf(World).Piles.Add(this);
+
+    protected override void OnDisable() => RegistryOf(World).Piles.Remove(this);
+
     protected override void Start()
     {
         TakeIdentityFromDatabase();

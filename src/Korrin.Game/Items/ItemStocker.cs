@@ -37,6 +37,12 @@ public partial class ItemStocker : NetworkBehaviour
     /// <summary>The look-at hint.</summary>
     public string ActiveText = "Interactive";
 
+    /// <summary>
+    /// The interaction key opens the box. Off for a box that answers the key otherwise (a backpack
+    /// is taken whole); such a box opens only from the inventory screen.
+    /// </summary>
+    public bool OpenByInteraction = true;
+
     /// <summary>Fill a box that has nothing stored from its starting items.</summary>
     public bool AddStarterItem;
 
@@ -211,7 +217,7 @@ public partial class ItemStocker : NetworkBehaviour
     /// <summary>Server, through the interaction: the character asks to open the box.</summary>
     public void Pickup(CharacterSystem character)
     {
-        if (character == null || !DecidesHere) return;
+        if (character == null || !DecidesHere || !OpenByInteraction) return;
         character.GameObject.SendMessage("PickupStockCallback", this);
     }
 
@@ -228,6 +234,18 @@ public partial class ItemStocker : NetworkBehaviour
         player.PeerTrade = _inventory;
         _inventory.PeerTrade = player;
     }
+
+    /// <summary>Server: the player closed the box; the link goes to another player who still has it open, or none.</summary>
+    public void CloseOnServer(CharacterInventory player)
+    {
+        if (player == null || !_openers.Remove(player)) return;
+        if (ReferenceEquals(player.PeerTrade, _inventory)) player.PeerTrade = null;
+        if (_inventory != null && ReferenceEquals(_inventory.PeerTrade, player))
+            _inventory.PeerTrade = _openers.Count > 0 ? _openers[^1] : null;
+    }
+
+    /// <summary>Server: the character may open the box from where it stands.</summary>
+    public bool InReachOf(CharacterInventory player) => player != null && ReachedFrom(player.Transform.Position);
 
     /// <summary>Server: this player has the box open and stands within <see cref="DistanceLimit"/> of it.</summary>
     public bool IsOpenBy(CharacterInventory player) => _openers.Contains(player) && ReachedFrom(player.Transform.Position);

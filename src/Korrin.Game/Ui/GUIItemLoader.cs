@@ -47,10 +47,18 @@ public class GUIItemLoader : Component, IDropReceiver
     {
         if (currentInventory == null || Canvas == null) return;
         updateTmp = currentInventory.UpdateCount;
+        ShowSlots(currentInventory.Items);
+    }
+
+    /// <summary>Shows the slots that <see cref="Lists"/> lets through, reusing the cells made before.</summary>
+    protected void ShowSlots(IReadOnlyList<ItemCollector> slots)
+    {
+        if (Canvas == null) return;
         var shown = 0;
-        foreach (var slot in currentInventory.Items)
+        for (var i = 0; i < slots.Count; i++) // not foreach: the interface's enumerator would be garbage each rebuild
         {
-            if (slot.Num < 1 || slot.Item == null || slot.ItemIndex < 0 || (slot.Item.HideOnUse && slot.EquipIndex != -1)) continue;
+            var slot = slots[i];
+            if (!Lists(slot)) continue;
             var cell = shown < _cells.Count ? _cells[shown] : AddCell(shown);
             cell.GameObject.SetActive(true);
             cell.Type = Type;
@@ -62,6 +70,10 @@ public class GUIItemLoader : Component, IDropReceiver
         var rows = (shown + Size - 1) / Math.Max(1, Size);
         Canvas.Size = Canvas.Size with { Y = (CellSize.Y + Spacing) * Math.Max(1, rows) + Spacing };
     }
+
+    /// <summary>A slot gets a cell when it holds units of a known item, unless it is worn and its item hides while worn.</summary>
+    protected virtual bool Lists(ItemCollector slot) =>
+        slot.Num >= 1 && slot.Item != null && slot.ItemIndex >= 0 && !(slot.Item.HideOnUse && slot.EquipIndex != -1);
 
     /// <summary>Hides every cell.</summary>
     public void Clear()
@@ -84,7 +96,7 @@ public class GUIItemLoader : Component, IDropReceiver
         return cell;
     }
 
-    public void OnDrop(PointerEvent e) =>
+    public virtual void OnDrop(PointerEvent e) =>
         InventoryDragRules.Apply(e.Dragged?.GetComponent<GUIItemCollector>(), null, Type, currentInventory != null);
 }
 
@@ -117,6 +129,9 @@ public class GUIIStockItemLoader : GUIItemLoader
     /// Follows the box the local player has open: the HUD's message may come while the page is
     /// still closed, and a box link that ends empties the list.
     /// </summary>
+    /// <summary>The box window closed (Escape, Tab, the close button, walking away): the server hears it and lets the box go.</summary>
+    protected override void OnDisable() => InventoryDragRules.LocalInventory()?.CloseStock();
+
     protected override void Update()
     {
         var box = InventoryDragRules.LocalInventory()?.PeerTrade;

@@ -86,13 +86,10 @@ public static class InventoryDragRules
         var other = onCell ? target!.Item : null;
         switch (drop)
         {
-            case InventoryDrop.PickUp:
-                if (slot.Item.GameObject is { IsDestroyed: false } pile && local.GetComponent<CharacterSystem>() is { } c) c.Interactive(pile);
-                break;
+            case InventoryDrop.PickUp: PickUp(local, slot); break;
             case InventoryDrop.DropToGround: local.DropItemByCollector(slot, slot.Num); break;
             case InventoryDrop.Swap: local.SwarpCollector(other, slot); break;
-            case InventoryDrop.PutIntoStock: local.PutIntoStock(slot, slot.Num); break;
-            case InventoryDrop.TakeFromStock: local.TakeFromStock(slot, slot.Num); break;
+            case InventoryDrop.PutIntoStock or InventoryDrop.TakeFromStock: ItemActions.TradeSome(dragged, drop); break;
             case InventoryDrop.SwapWithStock:
                 if (dragged.Type == Inventory) local.SwapWithStock(slot, other);
                 else local.SwapWithStock(other, slot);
@@ -106,6 +103,16 @@ public static class InventoryDragRules
                 break;
         }
         return drop;
+    }
+
+    /// <summary>
+    /// Asks the server for the world item a ground record points at, when it still lies in the
+    /// world: a pile taken or destroyed since the list was made is not asked for.
+    /// </summary>
+    public static void PickUp(CharacterInventory local, ItemCollector groundSlot)
+    {
+        if (groundSlot.Item is not { IsDestroyed: false } pile || pile.GameObject is not { IsDestroyed: false, ActiveInHierarchy: true } o) return;
+        if (local.GetComponent<CharacterSystem>() is { } c) c.Interactive(o);
     }
 
     /// <summary>The slot takes the button's number; the slot that had it takes the slot's old one.</summary>

@@ -145,6 +145,26 @@ public class PlayerHUDCanvas : PanelsManager
 
     public void CloseSecondInventory() => ClosePanelByName("InventoryTrade");
 
+    /// <summary>The panels of the inventory screens, which Escape closes before anything else.</summary>
+    public string[] InventoryPanels = ["Inventory", "InventoryTrade"];
+
+    /// <summary>
+    /// Escape on the inventory screens: closes the amount prompt or the action window when one
+    /// is shown, else the open inventory panel. False when none of them was open, so the key can
+    /// open the game menu instead.
+    /// </summary>
+    public bool CloseInventoryScreen()
+    {
+        if (TooltipsManager.Of(World)?.CloseTop() == true) return true;
+        foreach (var panel in InventoryPanels)
+            if (IsPanelOpened(panel))
+            {
+                ClosePanelByName(panel);
+                return true;
+            }
+        return false;
+    }
+
     /// <summary>Shows or hides one crosshair part with a picture.</summary>
     public void SetCrosshairPart(GameObject? part, bool active, string picture)
     {
@@ -244,7 +264,7 @@ public class PlayerHUDCanvas : PanelsManager
         // During a round the input controller opens the in-game menu; before a round has begun
         // (or in a level without a round manager) the HUD answers the menu key itself.
         if (Korrin.gameManager is not { IsPlaying: true } && World.GetService<InputState>() is { } input
-            && input.GetButtonDown(GameInputBindings.Menu) && UiSystem.Of(World).Focused is null)
+            && input.GetButtonDown(GameInputBindings.Menu) && UiSystem.Of(World).Focused is null && !CloseInventoryScreen())
             TogglePanelByName(InGameMenuPanel);
         var playerManager = Korrin.playerManager;
         if (playerManager is null || Canvas == null) return;

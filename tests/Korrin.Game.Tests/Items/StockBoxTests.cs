@@ -166,4 +166,94 @@ public sealed class StockBoxTests : IDisposable
         foreach (var peer in _n.Peers) Assert.Null(peer.Find<ItemStocker>(BoxId));
         Assert.Equal(Contents(_n.Alice(_n.Host).inventory!), Contents(alice));
     }
+
+    [Fact]
+    public void ClosingTheWindow_TellsTheServer_WhichLetsTheBoxGoAndRefusesLaterTrades()
+    {
+        Open(_n.Alice(_n.Host));
+        Open(_n.Bob(_n.Host));
+        var alice = _n.Alice(_n.A).inventory!;
+        alice.CloseStock();
+        _n.Settle();
+
+        Assert.Equal([_n.Bob(_n.Host).inventory!], _box.Openers);
+        Assert.Null(_n.Alice(_n.Host).inventory!.PeerTrade);
+        Assert.Null(alice.PeerTrade);
+        Assert.Null(BoxOn(_n.A, BoxId).characterTemp);
+        // The box's own link now goes to the player who still has it open.
+        Assert.Same(_n.Bob(_n.Host).inventory, _box.inventory!.PeerTrade);
+
+        var before = _n.Host.Warnings.Count();
+        alice.CallCmdRemoveItemSync(0, 1, "QX" + Rifle);
+        _n.Settle(10);
+        Assert.Equal(1, _n.Host.Warnings.Count() - before);
+        foreach (var peer in _n.Peers) Assert.Equal([(Rifle, 1), (Food, 4)], Contents(BoxOn(peer, BoxId).inventory!));
+    }
+
+    [Theory]
+    [InlineData(1.5f, true)]
+    [InlineData(6f, false)]
+    public void OpeningFromTheScreen_OpensOnlyWithinReach(float distance, bool opens)
+    {
+        _n.Alice(_n.A).Transform.Position = BoxAt + new Vector3(0, 0, -distance);
+        _n.Alice(_n.Host).Transform.Position = BoxAt + new Vector3(0, 0, -distance);
+        _n.Settle(2);
+        _n.Alice(_n.A).inventory!.OpenStock(BoxOn(_n.A, BoxId));
+        _n.Settle();
+
+        Assert.Equal(opens, _box.Openers.Contains(_n.Alice(_n.Host).inventory!));
+        Assert.Equal(opens, BoxOn(_n.A, BoxId).inventory == _n.Alice(_n.A).inventory!.PeerTrade);
+    }
+
+    private const string Backpack = "BoxBackpack";
+
+    /// <summary>A dead player's backpack that opens like a box, lying at <see cref="BoxAt"/> with a rifle and 5 food.</summary>
+    private ItemBackpack SpawnBackpack()
+    {
+        _n.Net.RegisterTemplate(Backpack, w =>
+        {
+            var o = w.CreateObject(Backpack);
+            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<ItemBackpack>().ItemName = "Backpack";
+            o.AddComponent<CharacterInventory>();
+            var stocker = o.AddComponent<ItemStocker>();
+            stocker.OpenByInteraction = false;
+            stocker.DistanceLimit = 3;
+            return o;
+        });
+        var o = _n.Host.World.Instantiate(Backpack, BoxAt + new Vector3(1, 0, 0), Quaternion.Identity)!;
+        var backpack = o.GetComponent<ItemBackpack>()!;
+        using (Korrin.Use(_n.Host.World)) backpack.SetDropItem("QX" + Rifle + ",QX" + Food + ",|1,5,|30,-1,|-1,-1,|");
+        Assert.True(_n.Net.Server.Spawn(o));
+        _n.Settle();
+        return backpack;
+    }
+
+    [Fact]
+    public void ABackpackOpensLikeABox_OneTakesAnItem_AndWhoeverTakesItWholeGetsWhatIsLeftOnce()
+    {
+        var backpack = SpawnBackpack();
+        var id = backpack.NetId;
+        // Every peer's copy shows what is inside, so the ground list can say so.
+        foreach (var peer in _n.Peers) Assert.Equal([(Rifle, 1), (Food, 5)], Contents(peer.Find<ItemBackpack>(id)!.Box!));
+
+        // The interaction key does not open it as a box; the screen's request does.
+        backpack.GetComponent<ItemStocker>()!.Pickup(_n.Alice(_n.Host));
+        Assert.Empty(backpack.GetComponent<ItemStocker>()!.Openers);
+        var alice = _n.Alice(_n.A).inventory!;
+        alice.OpenStock(_n.A.Find<ItemStocker>(id));
+        _n.Settle();
+        alice.TakeFromStock(_n.A.Find<ItemBackpack>(id)!.Box!.Items[0], 1);
+        _n.Settle();
+        Assert.Contains((Rifle, 1), Contents(_n.Alice(_n.Host).inventory!));
+
+        // Both reach for the rest in the same frame: one gets the food, once.
+        backpack.Pickup(_n.Bob(_n.Host));
+        backpack.Pickup(_n.Alice(_n.Host));
+        _n.Settle(5);
+        Assert.Contains((Food, 5), Contents(_n.Bob(_n.Host).inventory!));
+        Assert.Equal(Contents(_n.Bob(_n.Host).inventory!), Contents(_n.Bob(_n.B).inventory!));
+        Assert.DoesNotContain(_n.Alice(_n.Host).inventory!.Items, s => s.ItemIndex == Food);
+        foreach (var peer in _n.Peers) Assert.Null(peer.Find<ItemBackpack>(id));
+    }
 }
