@@ -11,7 +11,9 @@ using Korrin.Game.Core;
 public class GUICraft : Component
 {
     public new Label? Name;
-    public Image? Icon;
+
+    /// <summary>The result's picture.</summary>
+    public ItemIcon? Icon;
     public ItemCrafter? Crafter;
     public int Index = -1;
     public GUICraftListLoader? CrafterLoader;
@@ -23,6 +25,9 @@ public class GUICraft : Component
     public virtual float Height => CollapsedHeight;
 
     protected override void Update() => ShowName();
+
+    /// <summary>The entry's clickable box.</summary>
+    public Button? Box => GetComponent<Button>();
 
     /// <summary>Chooses this entry (or collapses it when it is the expanded one).</summary>
     public void Craft() => CrafterLoader?.Select(Index);
@@ -61,15 +66,16 @@ public class GUICraft : Component
         return o;
     }
 
-    /// <summary>Links the entry to its recipe and list, and adds the result's name at its top left.</summary>
+    /// <summary>Links the entry to its recipe and list, and adds the result's picture and name at its top left.</summary>
     protected void Fill(ItemCrafter crafter, int index, GUICraftListLoader loader)
     {
-        Icon = GetComponent<Image>();
         if (GetComponent<Button>() is { } button) button.Clicked += Craft;
         Crafter = crafter;
         Index = index;
         CrafterLoader = loader;
-        Name = UiBuild.Text(GameObject, "CraftName", Vector2.Zero, new Vector2(12, 8), new Vector2(360, 22), "", 18, TextAlign.Left);
+        Icon = UiBuild.Pinned(GameObject, "CraftIcon", Vector2.Zero, new Vector2(8, 4), new Vector2(30, 28)).AddComponent<ItemIcon>();
+        Icon.Item = crafter.ItemResult;
+        Name = UiBuild.Text(GameObject, "CraftName", Vector2.Zero, new Vector2(46, 8), new Vector2(360, 22), "", 18, TextAlign.Left);
         Name.Color = new Vector4(1, 0.92f, 0.7f, 1);
         ShowName();
     }

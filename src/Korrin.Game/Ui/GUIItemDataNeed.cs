@@ -6,7 +6,7 @@ namespace Korrin.Game.Ui;
 using Korrin.Game.Core;
 
 /// <summary>
-/// One ingredient row under the expanded recipe of the crafting screen: the item's name and,
+/// One ingredient row under the expanded recipe of the crafting screen: the item's picture and name and,
 /// in its number text, "X " and the units needed, green with " Ready" when one slot of the
 /// inventory holds them, red when it does not.
 /// </summary>
@@ -47,7 +47,8 @@ public class GUIItemDataNeed : Component
         row.Item = need.Item;
         row.Need = need.Num;
         row.Inventory = inventory;
-        row.Name = UiBuild.Text(o, "NeedName", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(260, Height), "", 15, TextAlign.Left);
+        UiBuild.Pinned(o, "NeedIcon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(24, Height - 4)).AddComponent<ItemIcon>().Item = need.Item;
+        row.Name = UiBuild.Text(o, "NeedName", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(260, Height), "", 15, TextAlign.Left);
         row.Num = UiBuild.Text(o, "NeedNum", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(200, Height), "", 15, TextAlign.Right);
         row.Refresh();
         return row;

@@ -40,10 +40,11 @@ public class CraftingScreenTests
         Assert.Equal(Korrin.itemCraftManager!.Recipes.Length, list.Entries.Count);
         Assert.False(g.World.GetService<InputState>()!.PointerLocked);
 
-        Click(g, Entry(list, "Bandage").Icon!.Rect.Center);
+        Click(g, Entry(list, "Bandage").Box!.Rect.Center);
         var open = Assert.IsType<GUICrafting>(Entry(list, "Bandage"));
         var row = Assert.Single(list.Needs);
         Assert.Equal(("Cloth", "X 2"), (row.Name!.Text, row.Num!.Text));
+        Assert.Same(Item("Bandage"), open.Icon!.Item);
         Assert.Equal(row.NotReady, row.Num.Color);
         Assert.False(open.CraftButton!.GameObject.ActiveSelf);
 
@@ -63,7 +64,7 @@ public class CraftingScreenTests
         Assert.False(open.Process.GameObject.ActiveSelf);
         Assert.Contains("Crafted Bandage", UiSystem.Of(g.World).DrawList.AllText());
 
-        Click(g, open.Icon!.Rect.Center + new Vector2(0, -30));
+        Click(g, new Vector2(open.Box!.Rect.Center.X, open.Box.Rect.Y + 12));
         Assert.DoesNotContain(list.Entries, e => e is GUICrafting);
         Assert.Empty(list.Needs);
     }
