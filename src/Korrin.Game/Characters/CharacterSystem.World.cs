@@ -23,6 +23,12 @@ public partial class CharacterSystem
     /// <summary>Slack on a thrower's force over the item's own strength (rounding of the sent vector).</summary>
     public const float ForceMargin = 1.01f;
 
+    /// <summary>
+    /// Slack on a placing tool's reach: the eye sits above the attack origin, and a piece that
+    /// snaps stands at the middle of the area the aim met, up to half a wall's diagonal (2 m) away.
+    /// </summary>
+    public const float PlacingReachMargin = 2.75f;
+
     /// <summary>Longest chat line the server passes on, in characters after cleaning.</summary>
     public const int MaxChatLength = 160;
 
@@ -352,10 +358,21 @@ public partial class CharacterSystem
 
     // ---- spawn requests ----
 
+    /// <summary>
+    /// (Server) builds the piece an item places, where the owner's tool aimed: the item must place
+    /// something, the place must be within the tool's reach (<see cref="FPSItemPlacing.Ranged"/>
+    /// plus <see cref="PlacingReachMargin"/>) of the character and free of other pieces, the
+    /// request within the sender's spawn budget, and the unit comes out of the server's copy of
+    /// the inventory. The rotation is made a unit quaternion (the identity when it has no direction).
+    /// </summary>
     [Command]
     internal void CmdRequestSpawnObject(Vector3 position, Quaternion rotation, string? itemID, string? itemData)
     {
-        if (!CheckSpawnPlace(nameof(CmdRequestSpawnObject), position, rotation)) return;
+        if (RefusedWhileDead(nameof(CmdRequestSpawnObject)))
+        {
+            inventory?.CorrectOwner();
+            return;
+        }
         if (itemData is { Length: > MaxItemDataLength })
         {
             Log.Warning($"{nameof(CmdRequestSpawnObject)} from '{Name}' refused: item data too long");
@@ -363,16 +380,24 @@ public partial class CharacterSystem
         }
         var db = Database;
         var item = itemID is null ? null : db?.GetItemDataByID(itemID);
-        if (db == null || item == null || db.GetFPSitem(item.ItemIndex) is not FPSItemPlacing { Item: { } template })
+        if (db == null || item == null || db.GetFPSitem(item.ItemIndex) is not FPSItemPlacing { Item: { } template } tool)
         {
             Log.Warning($"{nameof(CmdRequestSpawnObject)} from '{Name}': '{itemID}' places nothing");
+            inventory?.CorrectOwner();
+            return;
+        }
+        if (!CheckSpawnPlace(nameof(CmdRequestSpawnObject), position, rotation, AttackOrigin, tool.Ranged + PlacingReachMargin)) return;
+        if (PlacingRules.Occupied(World, position, null))
+        {
+            inventory?.RefuseRequest(nameof(CmdRequestSpawnObject), "another piece stands there");
             return;
         }
         if (!MaySpend(item.ItemID, nameof(CmdRequestSpawnObject))) return;
         var placed = SpawnOnAllPeers(template, position, rotation);
         if (placed?.GetComponent<ObjectPlacing>() is not { } placing) return;
-        placing.ItemUID = NewUniqueID();
+        placing.ItemUID = placing.GetUniqueID();
         placing.ItemID = item.ItemID;
+        placing.ItemData = itemData ?? "";
     }
 
     [Command]
@@ -383,7 +408,7 @@ public partial class CharacterSystem
             inventory?.CorrectOwner();
             return;
         }
-        if (!CheckSpawnPlace(nameof(CmdRequestThrowObject), position, rotation) || !IsFinite(force)) return;
+        if (!CheckSpawnPlace(nameof(CmdRequestThrowObject), position, rotation, Transform.Position, SpawnReach) || !IsFinite(force)) return;
         var db = Database;
         var item = itemID is null ? null : db?.GetItemDataByID(itemID);
         if (db == null || item == null || db.GetFPSitem(item.ItemIndex) is not FPSItemThrow { Item: { } template } throwable)
@@ -423,10 +448,11 @@ public partial class CharacterSystem
         return inventory == null || inventory.TakeOnServer(itemid, 1, command);
     }
 
-    private bool CheckSpawnPlace(string command, Vector3 position, Quaternion rotation)
+    /// <summary>The place is finite and, for a remote client's request, within <paramref name="reach"/> of <paramref name="from"/>.</summary>
+    private bool CheckSpawnPlace(string command, Vector3 position, Quaternion rotation, Vector3 from, float reach)
     {
         var rotationOk = float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
-        if (!IsFinite(position) || !rotationOk || (SentByRemoteClient && Vector3.Distance(position, Transform.Position) > SpawnReach))
+        if (!IsFinite(position) || !rotationOk || (SentByRemoteClient && Vector3.Distance(position, from) > reach))
         {
             Log.Warning($"{command} from '{Name}' refused: the place is not near the character");
             inventory?.CorrectOwner();
@@ -438,18 +464,10 @@ public partial class CharacterSystem
     /// <summary>Spawns a template on every peer: through the lobby manager when the scene has one, else through this server.</summary>
     private GameObject? SpawnOnAllPeers(TemplateRef template, Vector3 position, Quaternion rotation)
     {
-        if (Hub.GameNetwork is { } network) return network.RequestSpawnObject(template, position, rotation);
+        // A sent rotation need not be a unit quaternion: one without direction is the identity.
         var turn = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        if (Hub.GameNetwork is { } network) return network.RequestSpawnObject(template, position, turn);
         return Server?.Spawn(template.Name, position, turn);
-    }
-
-    /// <summary>A new placed-object id: three upper-case hexadecimal numbers joined by "-".</summary>
-    private string NewUniqueID()
-    {
-        var seconds = (long)Math.Round((DateTime.UtcNow - new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc)).TotalSeconds);
-        var running = unchecked((int)Math.Round(Time.RealtimeSinceStartup * 1_000_000.0));
-        var random = World.Random.Range(0, 1_000_000_000);
-        return string.Create(CultureInfo.InvariantCulture, $"{seconds:X}-{running:X}-{random:X}");
     }
 
     // ---- chat ----

@@ -162,19 +162,24 @@ public sealed class ItemManager : Component
     }
 
     /// <summary>Places the object of item <paramref name="itemid"/> with a given rotation and unique id (restoring a world save).</summary>
-    public void DirectPlacingObject(string itemid, string itemuid, Vector3 position, Quaternion rotation)
+    /// <returns>The placed object, or null when the item places nothing.</returns>
+    public ObjectPlacing? DirectPlacingObject(string itemid, string itemuid, Vector3 position, Quaternion rotation)
     {
         var placed = SpawnPlaced(itemid, position, rotation);
-        if (placed is null) return;
+        if (placed is null) return null;
         placed.ItemID = itemid;
         placed.ItemUID = itemuid;
+        return placed;
     }
 
     private ObjectPlacing? SpawnPlaced(string itemid, Vector3 position, Quaternion rotation)
     {
         var item = GetItemDataByID(itemid);
         if (item is null || GetFPSitem(item.ItemIndex) is not FPSItemPlacing { Item: not null } placing) return null;
-        var spawned = Korrin.gameNetwork?.RequestSpawnObject(placing.Item, position, rotation);
+        // Without a lobby manager (a bare server) the server of this world spawns it.
+        var spawned = Korrin.gameNetwork is { } network
+            ? network.RequestSpawnObject(placing.Item, position, rotation)
+            : World.GetService<NetServer>()?.Spawn(placing.Item.Name, position, rotation);
         return spawned == null ? null : spawned!.GetComponent<ObjectPlacing>();
     }
 

@@ -153,10 +153,10 @@ public class InventoryScreenTests
 
     private static void Click(SoloGame g, Button button) => Click(g, button.Rect.Center);
 
-    /// <summary>Opens the first shipped box that holds a stack of more than one, standing beside it.</summary>
+    /// <summary>Opens the first shipped box that holds a stack of more than three (room to count down), standing beside it.</summary>
     private static ItemStocker OpenBoxWithAStack(SoloGame g)
     {
-        var box = g.World.FindObjectsOfType<ItemStocker>().First(b => b.OpenByInteraction && b.inventory is { } i && i.Items.Any(s => s is { Num: > 1, Item: not null }));
+        var box = g.World.FindObjectsOfType<ItemStocker>().First(b => b.OpenByInteraction && b.inventory is { } i && i.Items.Any(s => s is { Num: > 3, Item: not null }));
         g.Character.Transform.Position = box.Transform.Position + new Vector3(0.8f, 0.1f, 0);
         g.Game.Step();
         g.Character.Interactive(box.GameObject);
@@ -186,7 +186,7 @@ public class InventoryScreenTests
         var inventory = g.Character.inventory!;
         var box = OpenBoxWithAStack(g);
         var stock = OpenList<GUIIStockItemLoader>(g);
-        var cell = Shown(stock).First(c => c.Item!.Num > 1);
+        var cell = Shown(stock).First(c => c.Item!.Num > 3);
         var (item, count) = (cell.Item!.Item!, cell.Item.Num);
         var before = inventory.GetItemNum(item);
         var own = OpenList<GUIPlayerItemLoader>(g).GetComponent<ScrollArea>()!.Rect;
@@ -216,7 +216,7 @@ public class InventoryScreenTests
         var inventory = g.Character.inventory!;
         var box = OpenBoxWithAStack(g);
         var stock = OpenList<GUIIStockItemLoader>(g);
-        var cell = Shown(stock).First(c => c.Item!.Num > 1);
+        var cell = Shown(stock).First(c => c.Item!.Num > 3);
         var item = cell.Item!.Item!;
         var own = OpenList<GUIPlayerItemLoader>(g).GetComponent<ScrollArea>()!.Rect;
         ScriptDrag(g, cell.Icon!.Rect.Center, new Vector2(own.Center.X, own.Bottom - 10));
