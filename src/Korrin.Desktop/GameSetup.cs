@@ -10,6 +10,21 @@ internal static class GameSetup
 {
     public static (ContentLibrary Content, IKeyValueStore Store)? Open(Log log)
     {
+        if (LoadContent(log) is not { } content) return null;
+        try
+        {
+            return (content, SqliteKeyValueStore.OpenDefault());
+        }
+        catch (StoreException ex)
+        {
+            log.Error($"the save store cannot be opened: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The game's content, checked; null (with the reason logged) when it is missing or broken.</summary>
+    public static ContentLibrary? LoadContent(Log log)
+    {
         var contentRoot = ContentLibrary.FindDefaultRoot();
         if (contentRoot is null)
         {
@@ -31,15 +46,7 @@ internal static class GameSetup
             log.Error($"the game's content is broken: {problem}");
             return null;
         }
-        try
-        {
-            return (content, SqliteKeyValueStore.OpenDefault());
-        }
-        catch (StoreException ex)
-        {
-            log.Error($"the save store cannot be opened: {ex.Message}");
-            return null;
-        }
+        return content;
     }
 
     /// <summary>Loads the first scene; false (with the reason logged) when it is missing or fails.</summary>

@@ -36,8 +36,13 @@ internal static class NetworkStart
         network.PlayScene = options.ServerLevel;
         network.AutoStart = true;
         network.UnreadyTimeout = options.LobbyIdleSeconds;
+        network.MaxConnections = options.MaxPlayers;
+        network.MaxPlayers = options.MaxPlayers;
+        network.MinPlayers = options.MinPlayers;
+        network.InterestManagement = options.Interest;
         if (network.StartServer())
-            log.Info($"dedicated server: lobby open on port {options.ServerPort}; '{options.ServerLevel}' starts when every player is ready");
+            log.Info($"dedicated server: lobby open on port {options.ServerPort} for {options.MaxPlayers} players; '{options.ServerLevel}' starts when every player is ready"
+                + (options.MinPlayers > 1 ? $" and at least {options.MinPlayers} are there" : ""));
         else
             log.Error($"dedicated server: cannot listen on port {options.ServerPort}");
     }

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Korrin.Desktop;
 
-internal enum RunMode { Window, Server, Smoke, Bench, Help }
+internal enum RunMode { Window, Server, Smoke, Bench, Bots, Help }
 
 /// <summary>The command line, parsed and checked.</summary>
 internal sealed class Options
@@ -26,6 +26,20 @@ internal sealed class Options
     /// <summary>Seconds a dedicated server lets a lobby player stay unready before it closes the connection; 0: no limit.</summary>
     public int LobbyIdleSeconds { get; private set; } = DefaultLobbyIdleSeconds;
 
+    /// <summary>Headless bot clients to run (with --connect).</summary>
+    public int Bots { get; private set; }
+
+    /// <summary>A dedicated server's player limit, and how many ready players start its game.</summary>
+    public int MaxPlayers { get; private set; } = DefaultMaxPlayers;
+    public int MinPlayers { get; private set; } = 1;
+
+    /// <summary>A dedicated server sends every client only what is near it; --no-interest sends everything.</summary>
+    public bool Interest { get; private set; } = true;
+
+    /// <summary>Seconds between a dedicated server's lines of tick figures; 0: none.</summary>
+    public double TickStatsSeconds { get; private set; }
+
+    public const int DefaultMaxPlayers = 4;
     public const int DefaultLobbyIdleSeconds = 300;
     public const int DefaultPort = 7777;
     public const string DefaultLevel = "zombieland";
@@ -49,7 +63,15 @@ internal sealed class Options
           --level NAME         the level the server plays (default zombieland)
           --lobby-idle N       close the connection of a lobby player still unready after N
                                seconds (default 300; 0: never)
+          --max-players N      the server's player limit (default 4)
+          --min-players N      ready players the server waits for before it starts (default 1)
+          --no-interest        the server sends every object to every client, near or far
+          --tick-stats N       the server prints its tick times (mean, 99th percentile, worst)
+                               and memory every N seconds
           --connect HOST:PORT  join the game at that address as soon as the main menu is up
+          --bots N             with --connect: run N headless bot clients that join, get ready
+                               and play (walk, loot, shoot, jump from the plane); exit 0 when
+                               every bot got into the game
           --data DIR           keep saves and settings in DIR (default: $KORRIN_DATA_DIR,
                                else $XDG_DATA_HOME/korrin, else ~/.local/share/korrin)
           --scene NAME         open that scene instead of the main menu
@@ -98,6 +120,35 @@ internal sealed class Options
                     }
                     o.ConnectHost = host;
                     o.ConnectPort = port;
+                    break;
+                case "--bots":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var bots) || bots is < 1 or > 1000)
+                    {
+                        error = "--bots needs a number from 1 to 1000";
+                        return null;
+                    }
+                    o.Bots = bots;
+                    o.Mode = RunMode.Bots;
+                    break;
+                case "--max-players" or "--min-players":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var players) || players is < 1 or > 1000)
+                    {
+                        error = $"{a} needs a number from 1 to 1000";
+                        return null;
+                    }
+                    if (a == "--max-players") o.MaxPlayers = players;
+                    else o.MinPlayers = players;
+                    break;
+                case "--tick-stats":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var every) || !double.IsFinite(every) || every <= 0)
+                    {
+                        error = "--tick-stats needs a positive number of seconds";
+                        return null;
+                    }
+                    o.TickStatsSeconds = every;
+                    break;
+                case "--no-interest":
+                    o.Interest = false;
                     break;
                 case "--data":
                     o.DataDir = Value();
@@ -168,6 +219,16 @@ internal sealed class Options
                     error = $"unknown option '{a}' (--help lists them)";
                     return null;
             }
+        }
+        if (o.Mode == RunMode.Bots && o.ConnectHost is null)
+        {
+            error = "--bots needs --connect HOST:PORT";
+            return null;
+        }
+        if (o.MinPlayers > o.MaxPlayers)
+        {
+            error = $"--min-players {o.MinPlayers} is more than --max-players {o.MaxPlayers}";
+            return null;
         }
         return o;
     }

@@ -53,14 +53,32 @@ internal static partial class MatchEndpoints
         var (salt, hash) = password.Length == 0 ? ([], []) : Secrets.HashPassword(password, o.PasswordIterations);
         var token = Secrets.NewToken();
         var now = clock.NowMs;
+        var allocator = http.RequestServices.GetService<IServerAllocator>();
         for (var attempt = 0; attempt < 4; attempt++)
         {
-            var match = new MatchRecord(Secrets.NewMatchId(), name, size, 1, body.Advertised ?? true, password.Length > 0,
-                salt, hash, o.PasswordIterations, Secrets.HashToken(token), hostAddress, port, now, now + (long)o.HeartbeatTimeout.TotalMilliseconds);
-            if (!await store.AddAsync(match, now).ConfigureAwait(false)) continue;
+            var id = Secrets.NewMatchId();
+            AllocatedServer? server = null;
+            if (allocator is not null)
+            {
+                // A dedicated server runs the match: it, not the caller, is where players join.
+                try { server = await allocator.AllocateAsync(id, http.RequestAborted).ConfigureAwait(false); }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException)
+                {
+                    LogAllocationFailed(log, ex.Message);
+                    return Error(StatusCodes.Status503ServiceUnavailable, "no game server could be allocated; try again");
+                }
+                if (server is null) return Error(StatusCodes.Status503ServiceUnavailable, "no game server is free; try again later");
+            }
+            var match = new MatchRecord(id, name, size, 1, body.Advertised ?? true, password.Length > 0,
+                salt, hash, o.PasswordIterations, Secrets.HashToken(token), server?.Address ?? hostAddress, server?.Port ?? port, now, now + (long)o.HeartbeatTimeout.TotalMilliseconds);
+            if (!await store.AddAsync(match, now).ConfigureAwait(false))
+            {
+                allocator?.Release(id);
+                continue;
+            }
             listCache.Invalidate();
             LogCreated(log, match.Id, name, size, match.IsPrivate, match.Advertised);
-            return Results.Json(new CreateMatchResponse(Id(match.Id), token), MatchmakingJson.Default.CreateMatchResponse);
+            return Results.Json(new CreateMatchResponse(Id(match.Id), token, server?.Address, server?.Port ?? 0), MatchmakingJson.Default.CreateMatchResponse);
         }
         return Error(StatusCodes.Status503ServiceUnavailable, "could not pick a free match id; try again");
     }
@@ -157,6 +175,7 @@ internal static partial class MatchEndpoints
         var (match, refusal) = await CheckCreator(store, matchId, body!.CreatorToken, now).ConfigureAwait(false);
         if (refusal is not null) return refusal;
         if (!await store.RemoveAsync(match!.Id, now).ConfigureAwait(false)) return UnknownMatch();
+        http.RequestServices.GetService<IServerAllocator>()?.Release(match.Id);
         listCache.Invalidate();
         LogDestroyed(log, matchId);
         return Ok();
@@ -234,6 +253,9 @@ internal static partial class MatchEndpoints
 
     [LoggerMessage(LogLevel.Information, "match {Id} created: \"{Name}\", size {Size}, private {IsPrivate}, advertised {Advertised}")]
     private static partial void LogCreated(ILogger logger, ulong id, string name, int size, bool isPrivate, bool advertised);
+
+    [LoggerMessage(LogLevel.Warning, "allocating a game server failed: {Message}")]
+    private static partial void LogAllocationFailed(ILogger logger, string message);
 
     [LoggerMessage(LogLevel.Information, "match {Id} destroyed by its creator")]
     private static partial void LogDestroyed(ILogger logger, ulong id);

@@ -69,6 +69,7 @@ internal static partial class MatchmakerApp
         }
 
         services.AddSingleton<MatchListCache>();
+        if (ServerAllocator(options) is { } allocator) services.AddSingleton(allocator);
         services.AddRateLimiter(r =>
         {
             r.AddPolicy(MatchEndpoints.CreatePolicy, http => PerAddress(http, options.CreatesPerWindow, options.RateLimitWindow));
@@ -99,6 +100,17 @@ internal static partial class MatchmakerApp
         MatchEndpoints.Map(app);
         return app;
     }
+
+    /// <summary>The allocator the settings ask for; null when players host; throws a FormatException for a wrong setting.</summary>
+    private static IServerAllocator? ServerAllocator(MatchmakerOptions options) => options.Allocation switch
+    {
+        "" => null,
+        "pool" => PoolAllocator.Parse(options.Servers),
+        "fleet" when string.IsNullOrWhiteSpace(options.Fleet) => throw new FormatException("Matchmaker:Allocation 'fleet' needs Matchmaker:Fleet, the fleet's name"),
+        "fleet" => new FleetAllocator(new HttpClient { BaseAddress = new Uri(options.ClusterApi.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(5) },
+            options.Fleet, options.FleetNamespace, () => File.Exists(FleetAllocator.TokenPath) ? File.ReadAllText(FleetAllocator.TokenPath).Trim() : null),
+        _ => throw new FormatException($"Matchmaker:Allocation must be '', 'pool' or 'fleet' (got '{options.Allocation}')"),
+    };
 
     /// <summary>
     /// Connects to the match store without waiting for it: when Redis is down the service still

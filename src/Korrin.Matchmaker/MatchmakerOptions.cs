@@ -52,5 +52,19 @@ public sealed class MatchmakerOptions
     /// <summary>Largest accepted request body in bytes.</summary>
     public int MaxRequestBytes { get; set; } = 4096;
 
+    /// <summary>
+    /// Who runs a new match: "" (a player hosts it and says where), "pool" (a dedicated server of
+    /// <see cref="Servers"/>), or "fleet" (a server allocated from <see cref="Fleet"/> on the cluster).
+    /// </summary>
+    public string Allocation { get; set; } = "";
+
+    /// <summary>With "pool": the dedicated servers, "host:port,host:port".</summary>
+    public string Servers { get; set; } = "";
+
+    /// <summary>With "fleet": the fleet's name and namespace, and the cluster API's address.</summary>
+    public string Fleet { get; set; } = "";
+    public string FleetNamespace { get; set; } = "default";
+    public string ClusterApi { get; set; } = "https://kubernetes.default.svc";
+
     public MatchmakerOptions Clone() => (MatchmakerOptions)MemberwiseClone();
 }

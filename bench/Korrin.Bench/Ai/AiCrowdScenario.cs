@@ -27,6 +27,7 @@ public sealed class AiCrowdScenario : IScenario
 
     public int Run(string[] args)
     {
+        // Arguments: the ticks to measure (250), and --alloc-types to list the types allocated most while measuring.
         var ticks = args.Length > 0 && int.TryParse(args[0], out var t) ? t : 250;
         var content = Korrin.Engine.Content.ContentLibrary.Load(
             Korrin.Engine.Content.ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("no content folder"), Korrin.Game.GameAssembly.Assembly);
@@ -63,7 +64,10 @@ public sealed class AiCrowdScenario : IScenario
         net.Frames(300, Tick);
         Measure(net, ticks, "warm-up", out _, out _);
 
-        var full = Measure(net, ticks, "all", out var fullWorst, out var bytes);
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        sampler?.Start();
+        var full = Measure(net, ticks, "all", out var fullWorst, out var bytes, out var fullWall);
+        sampler?.Stop();
         foreach (var a in ai) a.Enabled = false;
         var noAi = Measure(net, ticks, "no AI", out _, out _);
         foreach (var a in agents) a.Enabled = false;
@@ -73,36 +77,49 @@ public sealed class AiCrowdScenario : IScenario
 
         var chasing = ai.Count(a => a.ObjectTarget != null);
         Console.WriteLine($"200 AI (100 soldiers, 100 zombies; {chasing} with a target) and 200 players in zombieland, {ticks} ticks at 50 Hz:");
-        Console.WriteLine($"  server tick: mean {full:F3} ms, worst {fullWorst:F3} ms (goal < 4 ms)");
+        var clock = double.IsNaN(ThreadCpuClock.NowMs()) ? "wall-clock" : $"thread processor time; wall-clock mean {fullWall:F3} ms";
+        Console.WriteLine($"  server tick: mean {full:F3} ms, worst {fullWorst:F3} ms (goal < 4 ms; {clock})");
         Console.WriteLine($"    AI thinking     {full - noAi:F3} ms");
         Console.WriteLine($"    navigation+move {noAi - noNav:F3} ms (paths, avoidance, capsule moves)");
         Console.WriteLine($"    rest            {noNav:F3} ms (characters, sync to one client, physics)");
         Console.WriteLine($"  allocated: {bytes:F0} B per tick (goal 0 in steady state)");
+        sampler?.Print(15);
 
         PathQueries(grid, rng);
         return 0;
     }
 
-    /// <summary>Mean server milliseconds per tick over <paramref name="ticks"/> ticks (the client steps untimed).</summary>
-    private static double Measure(NetHarness net, int ticks, string label, out double worst, out double bytesPerTick)
+    /// <summary>
+    /// Mean server milliseconds per tick over <paramref name="ticks"/> ticks (the client steps untimed):
+    /// processor time of the thread where the platform tells it, else wall-clock time.
+    /// </summary>
+    private static double Measure(NetHarness net, int ticks, string label, out double worst, out double bytesPerTick) =>
+        Measure(net, ticks, label, out worst, out bytesPerTick, out _);
+
+    private static double Measure(NetHarness net, int ticks, string label, out double worst, out double bytesPerTick, out double wallMean)
     {
         var total = 0.0;
+        var cpuTotal = 0.0;
         worst = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var clientBytes = 0L;
         for (var i = 0; i < ticks; i++)
         {
+            var cpuStarted = ThreadCpuClock.NowMs();
             var started = Stopwatch.GetTimestamp();
             net.Host.World.Step(Tick);
             var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            var cpu = ThreadCpuClock.NowMs() - cpuStarted;
             total += ms;
-            worst = Math.Max(worst, ms);
+            cpuTotal += cpu;
+            worst = Math.Max(worst, double.IsNaN(cpu) ? ms : cpu);
             var c0 = GC.GetAllocatedBytesForCurrentThread();
             net.Clients[0].World.Step(Tick);
             clientBytes += GC.GetAllocatedBytesForCurrentThread() - c0;
         }
         bytesPerTick = (GC.GetAllocatedBytesForCurrentThread() - before - clientBytes) / (double)ticks;
-        return total / ticks;
+        wallMean = total / ticks;
+        return double.IsNaN(cpuTotal) ? wallMean : cpuTotal / ticks;
     }
 
     private static void PathQueries(NavGrid grid, SeededRandom rng)

@@ -439,11 +439,12 @@ public sealed class ContentLibrary
         private object? Find(string name, GameObject self, List<GameObject> roots)
         {
             if (ElementKind == RefKind.Template) return new TemplateRef(name);
+            // The nearest match: this object's own tree, then each parent's in turn, then the whole
+            // build. A scene that groups several instances of one template under a parent object
+            // must resolve each instance's names inside that instance, not in the first sibling.
             GameObject? target = null;
-            // The nearest match: inside this object's own tree first, then the whole build.
-            var root = self.Root;
-            if (root.Name == name) target = root;
-            target ??= root.FindDescendant(name);
+            for (var scope = self; scope is not null && target is null; scope = scope.Parent)
+                target = scope.Name == name ? scope : scope.FindDescendant(name);
             if (target is null)
                 foreach (var r in roots)
                 {

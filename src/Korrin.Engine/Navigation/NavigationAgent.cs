@@ -282,14 +282,27 @@ public sealed class NavigationAgent : Component
         return len > Speed && len > 0 ? result / len * Speed : result;
     }
 
+    /// <summary>Seconds between the ground checks of an agent that stands still.</summary>
+    private const float StandingGroundCheck = 0.2f;
+
+    private float _groundCheckedAt = float.NegativeInfinity;
+
     private void Apply(float dt)
     {
         var step = _velocity * dt;
         var cc = GetComponent<CharacterController>();
         if (cc is not null && cc.IsActiveAndEnabled)
         {
-            _verticalSpeed = cc.IsGrounded ? new Vector3(0, -1, 0) : _verticalSpeed + new Vector3(0, -9.81f * dt, 0);
-            cc.Move(step + _verticalSpeed * dt);
+            // An agent standing on the ground skips its capsule move, the dearest part of its
+            // frame, which would only press it onto the ground it stands on; it still moves a few
+            // times a second so that it falls when that ground goes away.
+            var now = Time.Time;
+            if (step != Vector3.Zero || !cc.IsGrounded || now >= _groundCheckedAt + StandingGroundCheck)
+            {
+                _verticalSpeed = cc.IsGrounded ? new Vector3(0, -1, 0) : _verticalSpeed + new Vector3(0, -9.81f * dt, 0);
+                cc.Move(step + _verticalSpeed * dt);
+                _groundCheckedAt = now;
+            }
         }
         else if (step != Vector3.Zero)
         {

@@ -215,8 +215,11 @@ public sealed partial class PhysicsWorld
 
     private bool HasReceiver(Scenes.GameObject target, int id)
     {
-        foreach (var c in target.Components)
-            if (!c.IsDestroyed && c.TypeInfo.Receiver(id, _world.Messages) is not null) return true;
+        // Indexed: asked for every moving body each step and every capsule move, where a foreach
+        // over the read-only list would allocate its enumerator each time.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed && components[i].TypeInfo.Receiver(id, _world.Messages) is not null) return true;
         return false;
     }
 

@@ -181,11 +181,17 @@ public sealed class WheelCollider : Component
         _hit = new WheelContact(ground.Collider, ground.Point, n, forward, side, load, forwardSlip, vSide);
     }
 
+    private readonly List<WheelCollider> _wheelScratch = [];
+
     private int CountWheels(Rigidbody rb)
     {
+        // Counted into a kept list: every wheel asks this every physics step.
+        _wheelScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(_wheelScratch);
         var count = 0;
-        foreach (var w in rb.GameObject.GetComponentsInChildren<WheelCollider>())
+        foreach (var w in _wheelScratch)
             if (w.IsActiveAndEnabled) count++;
+        _wheelScratch.Clear();
         return count;
     }
 }

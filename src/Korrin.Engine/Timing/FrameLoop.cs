@@ -12,6 +12,9 @@ public sealed class FrameLoop(World world, int framesPerSecond = 60)
 
     public void Stop() => _stop = true;
 
+    /// <summary>After each frame: how long its step took (a server's tick figures read it).</summary>
+    public event Action<TimeSpan>? FrameDone;
+
     /// <summary>Steps the world each frame until <see cref="Stop"/>, the condition, or the time limit.</summary>
     public void Run(Func<bool>? until = null, TimeSpan? limit = null)
     {
@@ -22,6 +25,7 @@ public sealed class FrameLoop(World world, int framesPerSecond = 60)
         {
             var now = clock.Elapsed;
             World.Step((float)(now - last).TotalSeconds);
+            FrameDone?.Invoke(clock.Elapsed - now);
             last = now;
             var next = now + frame;
             var wait = next - clock.Elapsed;

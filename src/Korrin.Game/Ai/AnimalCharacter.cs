@@ -41,6 +41,7 @@ public partial class AnimalCharacter : CharacterSystem
     protected override void Update()
     {
         base.Update();
+        StrikeWhenDue();
         if (Time.Time > timeTmp + StandAttackDuration) spdMovAtkMult = 1;
     }
 
@@ -52,12 +53,17 @@ public partial class AnimalCharacter : CharacterSystem
         animator?.SetTrigger("Attacking");
         spdMovAtkMult = 0;
         timeTmp = Time.Time;
-        if (DecidesHere) Invoke(StrikeIfAlive, AttackHitDelay);
+        if (DecidesHere) _strikeAt = Time.Time + AttackHitDelay;
     }
 
-    private void StrikeIfAlive()
+    /// <summary>When the pending strike lands (server); negative when none is pending. A timestamp, not a routine: zombies attack often.</summary>
+    private float _strikeAt = -1;
+
+    private void StrikeWhenDue()
     {
-        if (IsAlive && HP > 0) DoAttack();
+        if (_strikeAt < 0 || Time.Time < _strikeAt) return;
+        _strikeAt = -1;
+        if (DecidesHere && IsAlive && HP > 0) DoAttack();
     }
 
     /// <summary>The strike: the overlap damage in front of the creature.</summary>

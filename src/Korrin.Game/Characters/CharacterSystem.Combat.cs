@@ -156,8 +156,14 @@ public partial class CharacterSystem
     {
         var hands = HandsSticker();
         if (hands == null) return;
-        foreach (var model in hands.GameObject.GetComponentsInChildren<ItemEquipment>()) model.Action(direction, num, spread, seed);
+        // Into a kept list: AI bursts shoot every frame, and every peer shows every shot.
+        _shotModels.Clear();
+        hands.GameObject.GetComponentsInChildren(_shotModels);
+        foreach (var model in _shotModels) model.Action(direction, num, spread, seed);
+        _shotModels.Clear();
     }
+
+    private readonly List<ItemEquipment> _shotModels = [];
 
     // ---- checks ----
 

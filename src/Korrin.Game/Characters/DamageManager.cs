@@ -241,6 +241,7 @@ public partial class DamageManager : NetworkBehaviour
     {
         OnThisThingDead();
         OnKilled(killer, me, killtype ?? KillType);
+        Hub.Hud?.OnDeath(this, killer);
         if (!DestroyOnDead) return;
         if (IsServer) Invoke(() => Server?.Destroy(GameObject), DestroyDelay);
         else if (DecidesHere) Destroy(GameObject, DestroyDelay);

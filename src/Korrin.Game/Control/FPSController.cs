@@ -313,6 +313,9 @@ public class FPSController : Component
 
     public void Drive(Vector2 axis, bool jump) => Driver?.Drive(axis, jump);
 
+    /// <summary>Asks to get into the nearest vehicle in reach; false when there is none (or no seat component).</summary>
+    public bool GetInNearestVehicle() => Driver?.GetInNearestVehicle() ?? false;
+
     public void OutVehicle()
     {
         SkyDrive?.ReleaseParachute();

@@ -38,7 +38,8 @@ public class PlayerInputController : Component
 
         var vehicle = input.GetButtonDown(GameInputBindings.Vehicle);
         // Seated, the movement keys steer and the jump key brakes; the vehicle key only gets out.
-        // Standing, they move the character, and the vehicle key also interacts (how one gets in).
+        // Standing, they move the character, and the vehicle key gets into the nearest vehicle in
+        // reach (no aiming needed) or, with none near, interacts like the interact key.
         var seated = controller.IsSeated;
         var move = new Vector2(input.GetAxis(GameInputBindings.Horizontal), input.GetAxis(GameInputBindings.Vertical));
         if (seated) controller.Drive(move, input.GetButton(GameInputBindings.Jump));
@@ -52,7 +53,8 @@ public class PlayerInputController : Component
             controller.Trigger1(input.GetButton(GameInputBindings.Fire1));
             controller.Trigger2(input.GetButtonDown(GameInputBindings.Fire2));
         }
-        if ((vehicle && !seated) || input.GetButtonDown(GameInputBindings.Interact)) controller.Interactive();
+        var boarding = vehicle && !seated && controller.GetInNearestVehicle();
+        if ((vehicle && !seated && !boarding) || input.GetButtonDown(GameInputBindings.Interact)) controller.Interactive();
         if (input.GetButtonDown(GameInputBindings.View)) controller.SwithView();
         if (input.GetButtonDown(GameInputBindings.SideView)) controller.SwithSideView();
         if (input.GetButtonDown(GameInputBindings.Reload)) controller.Reload();

@@ -39,16 +39,19 @@ public class ItemSticker : Component
     /// <summary>True when nothing is attached.</summary>
     public bool IsEmpty()
     {
-        foreach (var child in GameObject.Children)
-            if (child != null) return false;
+        // Indexed: asked for every character every frame, where a foreach over the read-only list allocates.
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] != null) return false;
         return true;
     }
 
     /// <summary>The equipment model attached first, or null.</summary>
     public ItemEquipment? GetEquipped()
     {
-        foreach (var child in GameObject.Children)
-            if (child != null) return child.GetComponent<ItemEquipment>();
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] != null) return children[i].GetComponent<ItemEquipment>();
         return null;
     }
 }

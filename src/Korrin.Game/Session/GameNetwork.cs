@@ -6,6 +6,7 @@ using Korrin.Engine.Networking.Replication;
 
 namespace Korrin.Game.Session;
 
+using Korrin.Game.Characters;
 using Korrin.Game.Core;
 
 /// <summary>
@@ -100,6 +101,10 @@ public class GameNetwork : NetworkLobbyManager
         base.Update();
         _passwordCheck.RefuseLateAnswers();
     }
+
+    /// <summary>With interest management on, team mates' characters reach each other across the whole level.</summary>
+    protected override Func<NetworkIdentity, NetworkIdentity, bool>? AlwaysSees => static (viewer, other) =>
+        viewer.GetComponent<DamageManager>() is { Team: not 0 } mine && other.GetComponent<DamageManager>() is { } theirs && theirs.Team == mine.Team;
 
     // ---- hosting ----
 

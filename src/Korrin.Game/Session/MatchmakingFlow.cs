@@ -114,6 +114,15 @@ public sealed class MatchmakingFlow
             return;
         }
         _lobby.currentMatchID = result.Value.NetworkId;
+        if (result.Value.HasServer)
+        {
+            // The service gave the match a dedicated server: the creator joins it like everyone else.
+            Log.Info($"match {result.Value.NetworkId} runs on {result.Value.ServerAddress}:{result.Value.ServerPort}; joining it");
+            _lobby.NetworkAddress = result.Value.ServerAddress!;
+            _lobby.NetworkPort = result.Value.ServerPort;
+            if (!_lobby.StartClient()) Log.Error($"could not connect to the match's server {result.Value.ServerAddress}:{result.Value.ServerPort}");
+            return;
+        }
         if (!_lobby.StartHost())
         {
             Log.Error($"the match was created but hosting on port {_lobby.NetworkPort} failed; ending the match");

@@ -60,13 +60,8 @@ public class PlayerHUDCanvas : PanelsManager
     public Label? PickupText;
     public float PickupTextTime = 2.5f;
 
-    /// <summary>Seconds between looks for characters that died (for the kill message line).</summary>
-    public const float KillWatchInterval = 0.25f;
-
     private float _killTextSince = -1000;
     private float _pickupTextSince = -1000;
-    private float _killWatchAt;
-    private readonly Dictionary<DamageManager, bool> _aliveBefore = [];
     private float _hitSince = -1000;
     private DeathMatchMod? _teamScreen;
     private bool _teamScreenLooked;
@@ -201,27 +196,18 @@ public class PlayerHUDCanvas : PanelsManager
     }
 
     /// <summary>
-    /// Shows "killer killed victim" (or "victim died") when a character that was alive at the
-    /// last look is dead now; the killer is the character whose id hit it last.
+    /// Told by the death announcement on every peer. Without a round manager (a level played
+    /// with no session) the HUD's single line shows "killer killed victim", or "victim died"
+    /// when nobody else hit it last; with one, its score manager announces kills to the kill list.
     /// </summary>
-    private void WatchForKills()
+    public void OnDeath(DamageManager victim, int killerId)
     {
-        if (KillText == null || Time.Time < _killWatchAt) return;
-        _killWatchAt = Time.Time + KillWatchInterval;
-        var characters = World.FindObjectsOfType<CharacterSystem>();
-        foreach (var c in characters)
-        {
-            var was = _aliveBefore.TryGetValue(c, out var alive) && alive;
-            _aliveBefore[c] = c.IsAlive;
-            if (!was || c.IsAlive) continue;
-            CharacterSystem? killer = null;
-            if (c.LastHitByID != -1 && c.LastHitByID != c.NetID)
-                foreach (var k in characters)
-                    if (k.NetID == c.LastHitByID) killer = k;
-            ShowKillMessage(killer is null ? $"{ShownName(c)} died" : $"{ShownName(killer)} killed {ShownName(c)}");
-        }
-        // Forget characters that are gone.
-        foreach (var gone in _aliveBefore.Keys.Where(k => k.IsDestroyed).ToList()) _aliveBefore.Remove(gone);
+        if (KillText == null || victim is not CharacterSystem || Korrin.NetworkGameplay?.scoreManager is not null) return;
+        CharacterSystem? killer = null;
+        if (killerId != DamagePackage.NoPlayer && killerId != victim.NetID)
+            foreach (var k in World.FindObjectsOfType<CharacterSystem>())
+                if (k.NetID == killerId) killer = k;
+        ShowKillMessage(killer is null ? $"{ShownName(victim)} died" : $"{ShownName(killer)} killed {ShownName(victim)}");
     }
 
     private static string ShownName(DamageManager c) => c.UserName.Length > 0 ? c.UserName : c.Name;
@@ -257,9 +243,6 @@ public class PlayerHUDCanvas : PanelsManager
 
     protected override void Update()
     {
-        // With a round manager its score manager announces kills to the kill list; without one
-        // (a level played with no session) the HUD's single line tells who killed whom.
-        if (Korrin.NetworkGameplay?.scoreManager is null) WatchForKills();
         ShowRound(Korrin.playerManager?.PlayingCharacter);
         // During a round the input controller opens the in-game menu; before a round has begun
         // (or in a level without a round manager) the HUD answers the menu key itself.

@@ -64,10 +64,35 @@ public partial class CharacterDriver : NetworkBehaviour, ICharacterDriver
         if (car == null || car == CurrentVehicle) return;
         if (DecidesHere)
         {
+            // The round boarding everyone onto the airplane takes a player out of a car first.
+            if (car.NeedParachute && CurrentVehicle != null && IsAlive()) LeaveVehicle(CurrentVehicle);
             Board(car, checkReach: false, nameof(PickupCarCallback));
             return;
         }
         CallCmdRequstToGetCar(car.NetId);
+    }
+
+    /// <summary>
+    /// The local player's vehicle key while standing: asks to get into the nearest live vehicle
+    /// within <see cref="Vehicle.BoardingReach"/>. The server checks the request like any other
+    /// (the host's own player included); false when no vehicle is near.
+    /// </summary>
+    public bool GetInNearestVehicle()
+    {
+        if (CurrentVehicle != null || DrivingSeat != null || !IsAlive()) return false;
+        Vehicle? nearest = null;
+        var best = Vehicle.BoardingReach;
+        foreach (var vehicle in World.FindObjectsOfType<Vehicle>())
+        {
+            var distance = Vector3.Distance(vehicle.Transform.Position, Transform.Position);
+            if (!vehicle.IsAlive || distance > best) continue;
+            nearest = vehicle;
+            best = distance;
+        }
+        if (nearest == null) return false;
+        if (DecidesHere) Board(nearest, checkReach: true, nameof(GetInNearestVehicle));
+        else CallCmdRequstToGetCar(nearest.NetId);
+        return true;
     }
 
     [Command]
@@ -141,13 +166,15 @@ public partial class CharacterDriver : NetworkBehaviour, ICharacterDriver
     internal void RpcOutVehicle() => NoVehicle();
 
     /// <summary>
-    /// The character stands where its seat was: unparented and upright, its capsule back on,
-    /// looking the way it sat; a camera the seat forced goes back to first person.
+    /// The character steps out beside its seat (a vehicle that needs a parachute lets it go
+    /// where the seat was): unparented and upright, its capsule back on, looking the way it
+    /// sat; a camera the seat forced goes back to first person.
     /// </summary>
     public void NoVehicle()
     {
         var seat = DrivingSeat;
         if (GameObject.Parent is not null) GameObject.SetParent(null);
+        if (seat is { VehicleRoot: { NeedParachute: false } vehicle }) Transform.Position = vehicle.ExitPoint(seat, GameObject);
         var yaw = Transform.EulerAngles.Y;
         Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         if (character != null && character.IsAlive && character.controller != null) character.controller.Enabled = true;

@@ -13,6 +13,9 @@ public interface ICharacterDriver
     /// <summary>Steering (x) and throttle (y) input; <paramref name="brake"/> is the jump input.</summary>
     void Drive(Vector2 axis, bool brake);
 
+    /// <summary>Asks to get into the nearest vehicle within reach; false when none is near.</summary>
+    bool GetInNearestVehicle();
+
     /// <summary>Asks to leave the vehicle.</summary>
     void OutVehicle();
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korrin.Engine.Networking.Replication;
+using Korrin.Engine.Physics;
 
 namespace Korrin.Game.Vehicles;
 
@@ -16,8 +17,11 @@ namespace Korrin.Game.Vehicles;
 /// </summary>
 public partial class Vehicle : DamageManager
 {
-    /// <summary>Farthest a character may stand from the vehicle's origin when it asks to get in, metres.</summary>
-    public const float BoardingReach = 5;
+    /// <summary>
+    /// Farthest a character may stand from the vehicle's origin when it asks to get in, metres:
+    /// a car's origin is its middle, so this is about four metres from either bumper.
+    /// </summary>
+    public const float BoardingReach = 6;
 
     /// <summary>Occupants leaving this vehicle need a parachute.</summary>
     public bool NeedParachute;
@@ -43,8 +47,17 @@ public partial class Vehicle : DamageManager
 
     private int[] _seatIds = [];
 
+    /// <summary>How long a hit stays on the HUD of the local player aboard, seconds.</summary>
+    public const float DamageShowTime = 3;
+
+    /// <summary>Hit points when the occupant was last told; a drop shows the damage on the HUD.</summary>
+    private byte _shownHP;
+
+    private float _damageShownUntil = -1;
+
     protected override void Awake()
     {
+        _shownHP = HP;
         FillSeats();
         _positionSync = Transform.Position;
         _rotationSync = Transform.Rotation;
@@ -143,6 +156,52 @@ public partial class Vehicle : DamageManager
 
     private static int PassengerIdOf(CharacterDriver driver) => unchecked((int)driver.NetId);
 
+    /// <summary>How far beside its seat a character steps out of a vehicle, metres: clear of a car's body.</summary>
+    public const float ExitStep = 1.5f;
+
+    /// <summary>
+    /// Where a character leaving <paramref name="seat"/> stands: out through the seat's own side,
+    /// else the other side, else behind the vehicle, whichever is free of walls and other bodies;
+    /// the seat itself when all are blocked. Standing at the seat would put it inside the car.
+    /// </summary>
+    public Vector3 ExitPoint(Seat seat, GameObject leaving)
+    {
+        var at = seat.Transform.Position;
+        var right = Transform.Right;
+        var side = Vector3.Dot(at - Transform.Position, right) < 0 ? -right : right;
+        var physics = PhysicsWorld.Of(World);
+        var behind = Transform.Position - Transform.Forward * (ExitStep + 2.5f);
+        foreach (var spot in new[] { at + side * ExitStep, at - side * (ExitStep + 0.9f), behind })
+        {
+            var feet = GroundBelow(physics, spot with { Y = at.Y }, leaving);
+            if (!ExitBlocked(physics, at, feet, leaving)) return feet;
+        }
+        return at;
+    }
+
+    /// <summary>The ground (not this vehicle) under a spot near the seat's height; the spot itself over a drop.</summary>
+    private Vector3 GroundBelow(PhysicsWorld physics, Vector3 spot, GameObject leaving)
+    {
+        foreach (var hit in physics.RaycastAll(spot + Vector3.UnitY * 2, -Vector3.UnitY, 4, triggers: QueryTriggers.Ignore))
+            if (!IsOwnOrLeaving(hit.Collider, leaving)) return hit.Point + Vector3.UnitY * 0.05f;
+        return spot;
+    }
+
+    /// <summary>Something other than this vehicle stands at the spot, or between the seat and it (a wall).</summary>
+    private bool ExitBlocked(PhysicsWorld physics, Vector3 seat, Vector3 feet, GameObject leaving)
+    {
+        foreach (var hit in physics.OverlapCapsule(feet + Vector3.UnitY * 0.5f, feet + Vector3.UnitY * 1.5f, 0.35f, triggers: QueryTriggers.Ignore))
+            if (!IsOwnOrLeaving(hit, leaving)) return true;
+        var from = seat + Vector3.UnitY * 0.9f;
+        var way = feet + Vector3.UnitY * 0.9f - from;
+        foreach (var hit in physics.RaycastAll(from, MathUtil.SafeNormalize(way), way.Length(), triggers: QueryTriggers.Ignore))
+            if (!IsOwnOrLeaving(hit.Collider, leaving)) return true;
+        return false;
+    }
+
+    private bool IsOwnOrLeaving(Collider collider, GameObject leaving) =>
+        collider.GetComponentInParent<Vehicle>() == this || collider.GameObject.Root == leaving;
+
     /// <summary>Every seated character leaves (used by the airplane).</summary>
     public void EjectAllSeat()
     {
@@ -184,6 +243,7 @@ public partial class Vehicle : DamageManager
     {
         base.Update();
         UpdatePassengerOnSeats();
+        ShowDamageToLocalOccupant();
         if (DecidesHere)
         {
             positionSync = Transform.Position;
@@ -264,7 +324,35 @@ public partial class Vehicle : DamageManager
 
     public void GetInfo()
     {
-        if (Hub.Hud is { } hud) hud.ShowInfo(VehicleName, Transform.Position);
+        if (ShowingDamage()) return;
+        if (Hub.Hud is { } hud) hud.ShowInfo(InfoText, Transform.Position);
+    }
+
+    /// <summary>The vehicle's name, with its hit points once it has taken damage.</summary>
+    public string InfoText => HP < HPmax ? $"{VehicleName}  {HP}/{HPmax} HP" : VehicleName;
+
+    /// <summary>What the local player aboard reads after a hit.</summary>
+    public string DamageText => $"Vehicle hit!  {HP}/{HPmax} HP";
+
+    /// <summary>
+    /// A hit the vehicle takes shows on the HUD of the local player sitting in it, above the
+    /// vehicle, with the hit points left: the driver sees the crash cost something.
+    /// </summary>
+    private void ShowDamageToLocalOccupant()
+    {
+        if (HP < _shownHP) _damageShownUntil = Time.Time + DamageShowTime;
+        _shownHP = HP;
+        // The HUD's info line lasts a moment only (it serves the look-at names): held every frame.
+        if (ShowingDamage() && Hub.Hud is { } hud) hud.ShowInfo(DamageText, Transform.Position + Transform.Up * 2.5f);
+    }
+
+    private bool ShowingDamage() => Time.Time <= _damageShownUntil && LocalPlayerAboard();
+
+    private bool LocalPlayerAboard()
+    {
+        foreach (var seat in Seats)
+            if (seat != null && seat.passenger is { character.IsMine: true } && seat.PassengerID != SeatsText.Free) return true;
+        return false;
     }
 
     // ---- death and removal ----

@@ -123,7 +123,6 @@ public class FPSRayActive : Component
             if (Vector3.Dot(u, forward) < dot) continue;
             any = true;
             if (!send) continue;
-            Log.Debug(c.GameObject.Root.Name);
             c.GameObject.SendMessage("OnHit", new DamagePackage { Position = c.Transform.Position, Direction = forward, Normal = u, Damage = damage, ID = id, Team = team });
         }
         _overlaps.Clear();

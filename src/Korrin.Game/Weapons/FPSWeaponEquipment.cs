@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Korrin.Engine.Animation;
 using Korrin.Engine.Audio;
@@ -207,8 +206,10 @@ public class FPSWeaponEquipment : FPSItemEquipment
         SetUp();
         if (!AudioBool)
         {
+            // A timestamp rather than a routine: AI bursts pull the trigger every frame.
             AudioBool = true;
-            StartRoutine(EmptyClick());
+            _clickAgainAt = Time.TimeAsDouble + EmptyClickInterval;
+            if (Ammo == 0 && AmmoHave == 0) PlayOnce(SoundNoclip);
         }
         if (animator != null) animator.Speed = AnimationSpeed;
         if (Ammo > 0 || InfinityAmmo)
@@ -219,12 +220,10 @@ public class FPSWeaponEquipment : FPSItemEquipment
         }
     }
 
-    private IEnumerator EmptyClick()
-    {
-        if (Ammo == 0 && AmmoHave == 0) PlayOnce(SoundNoclip);
-        yield return Wait.Seconds(0.1f);
-        AudioBool = false;
-    }
+    /// <summary>Seconds before the empty click can sound again.</summary>
+    private const double EmptyClickInterval = 0.1;
+
+    private double _clickAgainAt;
 
     /// <summary>The shot itself: uses a round, shows the effects and asks the wielder to shoot by item index and seed.</summary>
     public override void OnAction()
@@ -346,6 +345,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
     protected override void Update()
     {
         SetUp();
+        if (AudioBool && Time.TimeAsDouble >= _clickAgainAt) AudioBool = false;
         if (reloading && ReloadTime > 0 && Time.TimeAsDouble >= _reloadStarted + ReloadTime) ReloadComplete();
         if (!reloading && Ammo < 1) Reload();
 

@@ -68,6 +68,29 @@ public class NavigationTests
     }
 
     [Fact]
+    public void AnAgentStandingOnAPlatform_FallsSoonAfterThePlatformGoesAway()
+    {
+        using var s = new PhysicsScene();
+        s.Ground(60);
+        var platform = s.Box(new Vector3(0, 1.5f, 0), new Vector3(3, 1, 3), "platform");
+        var o = s.Test.Create("stander");
+        o.Transform.Position = new Vector3(0, 2.05f, 0);
+        var cc = o.AddComponent<CharacterController>();
+        cc.Height = 1.8f;
+        cc.Radius = 0.3f;
+        cc.Center = new Vector3(0, 0.98f, 0);
+        o.AddComponent<NavigationAgent>();
+        s.Test.Seconds(1);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(o.Transform.Position.Y, 1.9f, 2.1f);
+
+        Korrin.Engine.Scenes.GameObject.Destroy(platform.GameObject);
+        s.Test.Seconds(1.5f);
+
+        Assert.InRange(o.Transform.Position.Y, -0.1f, 0.1f);
+    }
+
+    [Fact]
     public void StoppingDistance_StopsShort()
     {
         using var s = new PhysicsScene();

@@ -332,6 +332,7 @@ internal sealed class FakeSeat : Korrin.Engine.Components.Component, ICharacterD
 
     public void Drive(Vector2 axis, bool brake) => Drives.Add((axis, brake));
     public void OutVehicle() => Outs++;
+    public bool GetInNearestVehicle() => false;
 
     public int Unseated;
 

@@ -245,9 +245,10 @@ public sealed class KillLineTests
         var hud = Korrin.Hud!;
         Assert.False(hud.KillText!.GameObject.ActiveSelf);
 
-        victim.LastHitByID = lastHitBy;
-        victim.IsAlive = false;
-        g.Test.Seconds(0.5f);
+        victim.ApplyDamage(255, Vector3.UnitZ, lastHitBy, 0);
+        g.Step();
+
+        Assert.False(victim.IsAlive);
 
         Assert.True(hud.KillText.GameObject.ActiveSelf);
         Assert.Equal(line, hud.KillText.Text);

@@ -47,6 +47,25 @@ public sealed class AirplaneTests : IDisposable
     }
 
     [Fact]
+    public void BoardingTheAirplane_TakesAPlayerOutOfTheCarItSitsIn()
+    {
+        var car = _v.SpawnCar(new Vector3(10, 0, 0));
+        var alice = _v.SpawnRider(_v.A, new Vector3(8, 0, 0));
+        var driver = VehicleNet.On<CharacterDriver>(_v.Host, alice);
+        driver.PickupCarCallback(VehicleNet.On<Car>(_v.Host, car));
+        _v.Net.Frames(5);
+        Assert.IsType<Car>(VehicleNet.On<CharacterDriver>(_v.A, alice).CurrentVehicle);
+
+        var plane = SpawnPlane(new Vector3(0, 800, 0));
+        driver.PickupCarCallback(VehicleNet.On<Airplane>(_v.Host, plane));
+        _v.Net.Frames(5);
+        Assert.IsType<Airplane>(VehicleNet.On<CharacterDriver>(_v.A, alice).CurrentVehicle);
+        Assert.IsType<Airplane>(driver.CurrentVehicle);
+        Assert.Equal("-1,-1,-1,-1,", VehicleNet.On<Car>(_v.A, car).SeatsData);
+        Assert.False(VehicleNet.On<CharacterSkyDriving>(_v.Host, alice).isJumpped);
+    }
+
+    [Fact]
     public void Parachute_OpensItselfFiveSecondsAfterTheJump()
     {
         var (_, alice) = AliceAboard();

@@ -244,7 +244,7 @@ public sealed class HitTests : IDisposable
         Assert.True(Vector3.Dot(mark.Transform.Forward, -Vector3.UnitZ) > 0.99f);
 
         _w.Test.Seconds(0.6f);
-        Assert.DoesNotContain(_w.World.AllObjects(), o => o.Name == "Mark");
+        Assert.DoesNotContain(_w.World.AllObjects(), o => o.Name == "Mark" && o.ActiveInHierarchy);
     }
 
     [Fact]
@@ -269,6 +269,6 @@ public sealed class HitTests : IDisposable
 
         Assert.True(_ray.ShootRay(Eye, Vector3.UnitZ, 1, 0, 0, 10, 100, 1, 1, 0));
         Assert.Single(recorder.Hits);
-        Assert.DoesNotContain(_w.World.AllObjects(), o => o.Name == "Mark");
+        Assert.DoesNotContain(_w.World.AllObjects(), o => o.Name == "Mark" && o.ActiveInHierarchy);
     }
 }

@@ -65,6 +65,12 @@ public class NetworkLobbyManager : NetworkManager
 
     public override void OnStartServer()
     {
+        // The player limit may have been set after Awake (a dedicated server's --max-players).
+        if (_slots.Length != Math.Max(1, MaxPlayers))
+        {
+            _slots = new NetworkLobbyPlayer?[Math.Max(1, MaxPlayers)];
+            _unreadySince = new double[_slots.Length];
+        }
         Array.Clear(_slots);
         _pending.Clear();
         Server!.RegisterInternalHandler(NetMessageTypes.LobbyReadyRequest, OnReadyRequest);

@@ -38,7 +38,7 @@ public sealed class MatchmakingClient : IDisposable
     private World? _attachedTo;
     private int _inFlight;
 
-    private sealed record Created(ulong Id, string CreatorToken);
+    private sealed record Created(ulong Id, string CreatorToken, string? ServerAddress, int ServerPort);
     private sealed record Joined(JoinedMatch Match, string SeatToken);
 
     private sealed class HostedMatch(string creatorToken, long lastBeat)
@@ -91,11 +91,13 @@ public sealed class MatchmakingClient : IDisposable
         Send(HttpMethod.Post, "matches", body, MatchmakingJson.Default.CreateMatchResponse, "create match", answer =>
         {
             if (ParseId(answer.MatchId) is not { } id || string.IsNullOrEmpty(answer.CreatorToken)) return null;
-            return new Created(id, answer.CreatorToken);
+            return new Created(id, answer.CreatorToken, answer.ServerAddress, answer.ServerPort);
         }, result =>
         {
-            if (result.Success) _hosted[result.Value!.Id] = new HostedMatch(result.Value.CreatorToken, _clock.GetTimestamp());
-            onDone(Map(result, v => new CreatedMatch(v.Id)));
+            var created = Map(result, v => new CreatedMatch(v.Id, v.ServerAddress, v.ServerPort));
+            // A match on an allocated server has no host here to send heartbeats.
+            if (result.Success && !created.Value!.HasServer) _hosted[result.Value!.Id] = new HostedMatch(result.Value.CreatorToken, _clock.GetTimestamp());
+            onDone(created);
         });
     }
 

@@ -21,7 +21,8 @@ internal sealed class CreateMatchRequest
     public int? HostPort { get; set; }
 }
 
-internal sealed record CreateMatchResponse(string? MatchId, string? CreatorToken);
+/// <summary>With a service that allocates servers, <c>ServerAddress</c>:<c>ServerPort</c> is the dedicated server that runs the match.</summary>
+internal sealed record CreateMatchResponse(string? MatchId, string? CreatorToken, string? ServerAddress = null, int ServerPort = 0);
 
 internal sealed class JoinMatchRequest
 {

@@ -38,7 +38,11 @@ public readonly record struct MatchmakingResult<T>(T? Value, MatchmakingFailure 
 public sealed record MatchDescription(ulong NetworkId, string Name, int CurrentSize, int MaxSize, bool IsPrivate);
 
 /// <summary>A match this client created; the client keeps its creator token.</summary>
-public sealed record CreatedMatch(ulong NetworkId);
+/// <summary>A created match; with a service that allocates servers, the dedicated server that runs it (players, the creator too, join there).</summary>
+public sealed record CreatedMatch(ulong NetworkId, string? ServerAddress = null, int ServerPort = 0)
+{
+    public bool HasServer => !string.IsNullOrEmpty(ServerAddress) && ServerPort is >= 1 and <= 65535;
+}
 
 /// <summary>Where to connect after joining a match; the client keeps the seat token for dropping.</summary>
 public sealed record JoinedMatch(ulong NetworkId, string HostAddress, int HostPort);

@@ -45,5 +45,11 @@ public sealed class NetConnection
 
     internal TrafficCounters? Counters { get; set; }
 
+    /// <summary>With interest management: the positional objects this client has been told of, with the rate band of each.</summary>
+    internal Dictionary<uint, byte> Visible { get; set; } = [];
+
+    /// <summary>The set being worked out at a refresh; swapped with <see cref="Visible"/>.</summary>
+    internal Dictionary<uint, byte> NextVisible { get; set; } = [];
+
     public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {Id}";
 }

@@ -97,6 +97,9 @@ public sealed class NetOptions
     public float ChatLinesPerSecond { get; set; } = 2f;
 
     public int ChatLineBurst { get; set; } = 5;
+
+    /// <summary>Which objects each client hears of; off unless enabled.</summary>
+    public InterestOptions Interest { get; set; } = new();
 }
 
 /// <summary>Per-channel batches of outgoing messages of one connection.</summary>

@@ -14,7 +14,7 @@ namespace Korrin.Engine.Networking.Replication;
 /// types, commands of objects it does not own) is dropped with a log line; a connection
 /// that keeps sending it is disconnected. The server owns its transport and disposes it.
 /// </summary>
-public sealed class NetServer : INetworkObjectLookup, IDisposable
+public sealed partial class NetServer : INetworkObjectLookup, IDisposable
 {
     private readonly Dictionary<int, NetConnection> _connections = [];
     private readonly Dictionary<int, NetConnection> _byTransport = [];
@@ -282,11 +282,13 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         identity.Client = LocalClient;
         identity.OwnerConnectionId = ownerConnectionId;
         _spawned[identity.NetId] = identity;
+        OnSpawnedForInterest(identity);
 
         foreach (var b in identity.Behaviours) Guard(b, static x => x.OnStartServer(), "OnStartServer");
         if (!identity.ServerOnly && WriteSpawn(identity))
             foreach (var c in _connections.Values)
-                if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+                if (c.IsReady && !c.IsLocal && Admit(c, identity)) Deliver(c, _message.Span, Channels.Reliable);
+        OnViewpointSpawned(identity);
         if (LocalClient is not null) StartOnHostClient(identity);
         return true;
     }
@@ -337,6 +339,10 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         foreach (var c in _connections.Values)
             if (c.Id != connectionId && c.PlayerObject == identity) c.PlayerObject = null;
         identity.IsPlayerObject = _connections.TryGetValue(connectionId, out var newOwner) && newOwner.PlayerObject == identity;
+        var oldOwner = identity.OwnerConnectionId;
+        // A client that saw the object only as its owner keeps it until the next refresh decides.
+        if (Interest.Enabled && _connections.TryGetValue(oldOwner, out var previous) && !previous.IsLocal && previous.IsReady && oldOwner != connectionId)
+            previous.Visible[identity.NetId] = 0;
         identity.OwnerConnectionId = connectionId;
         if (!identity.ServerOnly)
         {
@@ -346,7 +352,13 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             _message.WritePackedInt32(connectionId);
             _message.WriteBool(identity.IsPlayerObject);
             foreach (var c in _connections.Values)
-                if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+                if (c.IsReady && !c.IsLocal && c.Id != connectionId && Sees(c, identity)) Deliver(c, _message.Span, Channels.Reliable);
+            if (newOwner is { IsReady: true, IsLocal: false })
+            {
+                // The new owner may not have heard of the object yet: then the spawn, which carries the owner, stands for the change.
+                var known = !Interest.Enabled || float.IsPositiveInfinity(identity.InterestRadius) || newOwner.Visible.Remove(identity.NetId) || oldOwner == connectionId;
+                if (known || WriteSpawn(identity)) Deliver(newOwner, _message.Span, Channels.Reliable);
+            }
         }
         if (LocalClient is not null)
         {
@@ -378,7 +390,8 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             _message.WriteNetId(netId);
             // Clients loading a scene hear it too: they may keep the object in their persistent scene.
             foreach (var c in _connections.Values)
-                if (!c.IsLocal) Deliver(c, _message.Span, Channels.Reliable);
+                if (!c.IsLocal && (!c.IsReady || Sees(c, identity))) Deliver(c, _message.Span, Channels.Reliable);
+            foreach (var c in _connections.Values) c.Visible.Remove(netId);
         }
         foreach (var c in _connections.Values)
             if (c.PlayerObject == identity) c.PlayerObject = null;
@@ -448,6 +461,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         {
             if (c.IsLocal) continue;
             c.IsReady = false;
+            c.Visible.Clear();
             Deliver(c, _message.Span, Channels.Reliable);
         }
         var load = World.Scenes.LoadScene(sceneName);
@@ -629,8 +643,11 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         if (connection.IsReady) return;
         connection.IsReady = true;
         connection.HasJoined = true;
+        // A late joiner hears only of what it can see; the refresh adds the rest as it comes near.
+        connection.Visible.Clear();
+        if (Interest.Enabled) SortIntoCells();
         foreach (var identity in SortedSpawned())
-            if (!identity.ServerOnly && WriteSpawn(identity)) Deliver(connection, _message.Span, Channels.Reliable);
+            if (!identity.ServerOnly && Admit(connection, identity) && WriteSpawn(identity)) Deliver(connection, _message.Span, Channels.Reliable);
         ClientReady?.Invoke(connection.Id);
     }
 
@@ -682,8 +699,10 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
     {
         if (identity.ServerOnly || !WriteRemoteCall(identity, componentIndex, method, arguments, name)) return;
         channel = Batches.ClampChannel(channel);
+        var unreliable = channel == Channels.Unreliable;
         foreach (var c in _connections.Values)
-            if (c.IsReady && !c.IsLocal) Deliver(c, _message.Span, channel);
+            if (c.IsReady && !c.IsLocal && Sees(c, identity) && (!unreliable || SendsUnreliableNow(c, identity))) Deliver(c, _message.Span, channel);
+        if (unreliable) identity.UnreliableCalls++;
     }
 
     internal void SendTargetRpc(int connectionId, NetworkIdentity identity, int componentIndex, int method, NetworkWriter arguments, int channel, string name)
@@ -763,6 +782,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
         if (now - _lastSendTime >= interval - 1e-6)
         {
             _lastSendTime = _lastSendTime + interval > now - interval ? _lastSendTime + interval : now;
+            RefreshInterest(now);
             SendDeltas();
         }
         foreach (var c in _connections.Values) FlushConnection(c);
@@ -808,7 +828,7 @@ public sealed class NetServer : INetworkObjectLookup, IDisposable
             }
             if (!ok) continue;
             foreach (var c in _connections.Values)
-                if (c.IsReady && !c.IsLocal) Deliver(c, _state.Span, Channels.Reliable);
+                if (c.IsReady && !c.IsLocal && Sees(c, identity)) Deliver(c, _state.Span, Channels.Reliable);
         }
     }
 

@@ -42,6 +42,15 @@ public sealed class NetworkIdentity : Component
     /// <summary>On the server: the object is the player object of its owner's connection.</summary>
     internal bool IsPlayerObject { get; set; }
 
+    /// <summary>On the server: how far from a client's viewpoint the object is heard of; infinity when everywhere.</summary>
+    internal float InterestRadius { get; set; } = float.PositiveInfinity;
+
+    /// <summary>On the server: the object's kind makes it the viewpoint of its owner's connection.</summary>
+    internal bool IsViewpoint { get; set; }
+
+    /// <summary>On the server: unreliable remote calls sent so far, which spaces them out for far clients.</summary>
+    internal uint UnreliableCalls { get; set; }
+
     internal NetServer? Server { get; set; }
     internal NetClient? Client { get; set; }
 
@@ -94,6 +103,8 @@ public sealed class NetworkIdentity : Component
         OwnerConnectionId = NoOwner;
         IsLocalPlayer = false;
         IsPlayerObject = false;
+        InterestRadius = float.PositiveInfinity;
+        IsViewpoint = false;
     }
 
     protected internal override void OnDestroy()

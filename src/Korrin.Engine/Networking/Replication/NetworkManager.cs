@@ -27,6 +27,12 @@ public class NetworkManager : Component, INetworkCounters
     public string ConnectionKey = "korrin";
     public float SendRate = 30f;
 
+    /// <summary>Each client hears only of the objects near it (see <see cref="InterestOptions"/>); false sends everything to everyone.</summary>
+    public bool InterestManagement;
+
+    /// <summary>The kinds of objects interest management limits, by template-name prefix, with their radii.</summary>
+    public InterestKind[] InterestKinds = [];
+
     /// <summary>The object each connection plays with; none means no automatic player.</summary>
     public TemplateRef? PlayerTemplate;
 
@@ -70,7 +76,17 @@ public class NetworkManager : Component, INetworkCounters
 
     private ITransportFactory Transports => World.GetService<ITransportFactory>() ?? new UdpTransportFactory(ConnectionKey, Log);
 
-    private NetOptions NewOptions() => new() { SendRate = SendRate };
+    private NetOptions NewOptions()
+    {
+        var options = new NetOptions { SendRate = SendRate };
+        options.Interest.Enabled = InterestManagement;
+        options.Interest.Kinds.AddRange(InterestKinds);
+        options.Interest.AlwaysSees = AlwaysSees;
+        return options;
+    }
+
+    /// <summary>Interest management's rule for viewpoints seen at any distance (the game's team mates); none by default.</summary>
+    protected virtual Func<NetworkIdentity, NetworkIdentity, bool>? AlwaysSees => null;
 
     // ---- starting and stopping ----
 

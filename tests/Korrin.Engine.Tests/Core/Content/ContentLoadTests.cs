@@ -118,6 +118,24 @@ public class ContentLoadTests
     }
 
     [Fact]
+    public void InstancesGroupedUnderOneParent_EachResolveTheirOwnChildren()
+    {
+        using var f = Folder();
+        f.Write("content/scenes/Battery.json", """
+            { "name": "Battery", "objects": [ { "name": "Guns", "children": [
+              { "name": "West", "template": "Turret", "position": [-5, 0, 0] },
+              { "name": "Middle", "template": "Turret", "position": [0, 0, 0] },
+              { "name": "East", "template": "Turret", "position": [5, 0, 0] } ] } ] }
+            """);
+        using var t = TestWorld.FromContent(f.File("content"), "Battery");
+        foreach (var name in new[] { "West", "Middle", "East" })
+        {
+            var turret = t.World.Find("Guns")!.FindChild(name)!;
+            Assert.Same(turret.FindChild("Barrel"), turret.GetComponent<ContentTurret>()!.Target);
+        }
+    }
+
+    [Fact]
     public void InstantiatedTemplates_HaveTheirSettings_AndShareNoLists()
     {
         using var f = Folder();
