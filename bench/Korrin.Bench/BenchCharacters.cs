@@ -18,6 +18,26 @@ internal static class BenchCharacters
         return box;
     }
 
+    /// <summary>Body slots of these kinds under the character's root, in this order.</summary>
+    public static void AddBodySlots(World world, GameObject root, params EquipType[] kinds)
+    {
+        foreach (var kind in kinds)
+        {
+            var s = world.CreateObject("Sticker" + kind);
+            s.SetParent(root, worldPositionStays: false);
+            s.AddComponent<ItemSticker>().equipType = kind;
+        }
+    }
+
+    /// <summary>Bytes the harness server has sent to all its connections so far.</summary>
+    public static long SentToClients(NetHarness net)
+    {
+        long total = 0;
+        foreach (var id in net.Server.Connections.Keys)
+            if (net.Server.CountersFor(id) is { } counters) total += counters.BytesSent;
+        return total;
+    }
+
     /// <summary>An item database holding just the one item template, made the world's hub database.</summary>
     public static void SingleItemDatabase(World world, string itemTemplate)
     {

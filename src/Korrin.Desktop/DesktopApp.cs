@@ -68,12 +68,14 @@ internal static class DesktopApp
         var last = clock.Elapsed;
         var overlayText = "";
         var overlayFrame = 0L;
+        var timeOfDay = options.TimeOfDay is { } t ? new TimeOfDayHold(t) : null;
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed;
             var dt = (float)(now - last).TotalSeconds;
             last = now;
             world.Step(smoke is not null ? MathF.Min(dt, 1f / 20f) : dt);
+            timeOfDay?.Apply(world);
             stats.AddFrame(dt, world.GetService<INetworkCounters>());
 
             if (input.GetKeyDown(Key.F3)) overlay = !overlay;

@@ -51,6 +51,9 @@ internal sealed class Options
     public int BenchObjects { get; private set; } = 2000;
     public int BenchFrames { get; private set; } = 300;
 
+    /// <summary>The time of day the scenes' lighting is held at (0 midnight, 0.5 noon), or null to leave it to the scene.</summary>
+    public float? TimeOfDay { get; private set; }
+
     public const string Help = """
         korrin — a networked 3D survival shooter
 
@@ -80,6 +83,8 @@ internal sealed class Options
           --fullscreen         start in full screen (F11 switches at any time)
           --windowed           start in a window
           --no-vsync           do not wait for the screen's refresh
+          --time-of-day T      hold every scene's light at time of day T, 0 to 1 (0 midnight,
+                               0.25 sunrise, 0.5 noon): to look at the game by night
           --smoke DIR          play a short scripted session (main menu, then a test scene: walking
                                and looking around), save screenshots to DIR, and exit 0 only when
                                frames were drawn and are not blank
@@ -211,6 +216,14 @@ internal sealed class Options
                     }
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--time-of-day":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0 && t <= 1))
+                    {
+                        error = "--time-of-day needs a number from 0 to 1";
+                        return null;
+                    }
+                    o.TimeOfDay = t;
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;

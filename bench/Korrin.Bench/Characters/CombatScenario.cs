@@ -69,7 +69,7 @@ public sealed class CombatScenario : IScenario
         var shots = 0;
         for (var f = 0; f < warmupFrames + measuredFrames; f++)
         {
-            if (f == warmupFrames) startBytes = SentToClients(net);
+            if (f == warmupFrames) startBytes = BenchCharacters.SentToClients(net);
             var now = f * (double)frame;
             for (var i = 0; i < clients; i++)
             {
@@ -87,7 +87,7 @@ public sealed class CombatScenario : IScenario
             foreach (var p in net.Clients) p.World.Step(frame);
         }
         var seconds = measuredFrames * frame;
-        var perClient = (SentToClients(net) - startBytes) / (double)clients / seconds;
+        var perClient = (BenchCharacters.SentToClients(net) - startBytes) / (double)clients / seconds;
 
         if (target.LastHitByID < 0)
         {
@@ -127,12 +127,7 @@ public sealed class CombatScenario : IScenario
         var root = w.CreateObject(name);
         root.SetActive(false);
         root.AddComponent<NetworkIdentity>();
-        foreach (var kind in new[] { EquipType.PrimaryUse, EquipType.FPSItemView })
-        {
-            var s = w.CreateObject("Sticker" + kind);
-            s.SetParent(root, worldPositionStays: false);
-            s.AddComponent<ItemSticker>().equipType = kind;
-        }
+        BenchCharacters.AddBodySlots(w, root, EquipType.PrimaryUse, EquipType.FPSItemView);
         root.AddComponent<CharacterInventory>();
         root.AddComponent<CharacterMotor>();
         root.AddComponent<FPSRayActive>();
@@ -142,13 +137,5 @@ public sealed class CombatScenario : IScenario
         BenchCharacters.AddBodyHitBox(w, root);
         root.SetActive(true);
         return root;
-    }
-
-    private static long SentToClients(NetHarness net)
-    {
-        long total = 0;
-        foreach (var id in net.Server.Connections.Keys)
-            if (net.Server.CountersFor(id) is { } counters) total += counters.BytesSent;
-        return total;
     }
 }

@@ -48,7 +48,7 @@ public sealed class ReplicationFanoutScenario : IScenario
         var n = 0;
         for (var t = 0; t < warmupTicks + measuredTicks; t++)
         {
-            if (t == warmupTicks) startBytes = SentToClients(net);
+            if (t == warmupTicks) startBytes = BenchCharacters.SentToClients(net);
             foreach (var u in units) u.Tick(++n);
 
             var before = serverTime.Elapsed;
@@ -62,7 +62,7 @@ public sealed class ReplicationFanoutScenario : IScenario
             }
             foreach (var p in net.Clients) p.World.Step(tick);
         }
-        var sent = SentToClients(net) - startBytes;
+        var sent = BenchCharacters.SentToClients(net) - startBytes;
         var seconds = measuredTicks * tick;
         var perClient = sent / (double)clients / seconds;
         var naivePerClient = naiveBytesPerClient / seconds;
@@ -77,14 +77,6 @@ public sealed class ReplicationFanoutScenario : IScenario
         Console.WriteLine($"server ms per tick: mean {serverTime.Elapsed.TotalMilliseconds / measuredTicks:F3}, worst {worst:F3}");
         Console.WriteLine($"bytes per client per second: deltas {perClient:F0}, full state {naivePerClient:F0}, ratio {perClient / naivePerClient:F3}");
         return 0;
-    }
-
-    private static long SentToClients(NetHarness net)
-    {
-        long total = 0;
-        foreach (var id in net.Server.Connections.Keys)
-            if (net.Server.CountersFor(id) is { } counters) total += counters.BytesSent;
-        return total;
     }
 
     /// <summary>What one tick costs one client when every object's full state is sent, framed as a delta would be.</summary>

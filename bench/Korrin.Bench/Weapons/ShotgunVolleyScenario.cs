@@ -188,12 +188,7 @@ public sealed class ShotgunVolleyScenario : IScenario
         var root = w.CreateObject(Player);
         root.SetActive(false);
         root.AddComponent<NetworkIdentity>();
-        foreach (var kind in new[] { EquipType.PrimaryUse, EquipType.FPSItemView })
-        {
-            var s = w.CreateObject("Sticker" + kind);
-            s.SetParent(root, worldPositionStays: false);
-            s.AddComponent<ItemSticker>().equipType = kind;
-        }
+        BenchCharacters.AddBodySlots(w, root, EquipType.PrimaryUse, EquipType.FPSItemView);
         root.AddComponent<CharacterInventory>();
         root.AddComponent<FPSRayActive>();
         var ch = root.AddComponent<PlayerCharacter>();

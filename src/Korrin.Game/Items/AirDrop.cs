@@ -39,6 +39,24 @@ public partial class AirDrop : NetworkBehaviour
     {
         rig ??= GetComponent<Rigidbody>();
         Parachute ??= GameObject.FindChild(ParachuteChild);
+        InWorld(World).Add(this);
+    }
+
+    protected override void OnDisable() => InWorld(World).Remove(this);
+
+    /// <summary>The crates falling or lying in a world, oldest first: the map shows the newest without searching the scene.</summary>
+    public static List<AirDrop> InWorld(World world)
+    {
+        if (world.GetService<SupplyCrates>() is not { } crates) world.SetService(crates = new SupplyCrates());
+        return crates.Live;
+    }
+
+    /// <summary>The newest crate of a world, or null.</summary>
+    public static AirDrop? Newest(World world) => InWorld(world) is { Count: > 0 } live ? live[^1] : null;
+
+    private sealed class SupplyCrates
+    {
+        public readonly List<AirDrop> Live = [];
     }
 
     /// <summary>Receiver of "OnCollisionEnter", on every peer: the crate is down, the parachute goes.</summary>

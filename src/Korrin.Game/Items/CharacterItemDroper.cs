@@ -5,7 +5,7 @@ namespace Korrin.Game.Items;
 using Korrin.Game.Core;
 
 /// <summary>
-/// What a dead player leaves behind: every inventory slot as its own pile at the body, or one
+/// What a dead player leaves behind: every inventory slot as its own pile around the body, or one
 /// backpack holding everything (<see cref="DropSplit"/> false). The owner asks when it dies; the
 /// server drops what its own copy of the inventory holds (not what the owner lists), once per
 /// death and only while the character is dead, then empties that copy.
@@ -72,14 +72,30 @@ public partial class CharacterItemDroper : NetworkBehaviour
         inventory.EmptyOnServer();
     }
 
+    /// <summary>Distance step of the spiral the piles of one death are laid on, metres.</summary>
+    public const float PileSpacing = 0.45f;
+
     private void DropPiles(CharacterInventory inventory, string held, Vector3 at)
     {
         if (KorrinHub.Of(World).ItemManager is not { } db || !ItemListText.TryOpen(held, 4, out var reader)) return;
+        var placed = 0;
         while (reader.MoveNextKnown(db, out var definition))
         {
             if (!reader.TryReadValues(out var num, out var numtag)) return;
-            if (num >= 1) LootRules.SpawnPile(World, Server, definition, numtag, num, at);
+            if (num >= 1) LootRules.SpawnPile(World, Server, definition, numtag, num, at + PileOffset(placed++));
         }
+    }
+
+    /// <summary>
+    /// Where the pile of that number lies from the body: on a spiral around it (the golden angle
+    /// apart, farther out for each), so every pile shows and the interaction ray can single it out
+    /// instead of all of them lying in one spot under the first.
+    /// </summary>
+    public static Vector3 PileOffset(int number)
+    {
+        var angle = number * 2.39996323f;
+        var radius = PileSpacing * MathF.Sqrt(number + 1);
+        return new Vector3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius);
     }
 
     private bool DropBackpack(string held, Vector3 at) =>

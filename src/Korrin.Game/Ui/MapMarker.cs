@@ -11,12 +11,16 @@ public sealed class MapMarker : Widget
     public Vector4 Color = new(1f, 0.85f, 0.2f, 1f);
     public Vector4 NoseColor = new(1f, 1f, 1f, 1f);
 
+    /// <summary>Draw the arrow of the heading; a marker of a thing that faces nowhere (a crate) has none.</summary>
+    public bool Heading = true;
+
     public MapMarker() => RaycastTarget = false;
 
     protected override void Draw(UiDrawList list, UiSystem ui, Rect rect)
     {
         list.Fill(rect, Color);
         list.Outline(rect, new Vector4(0, 0, 0, 0.8f));
+        if (!Heading) return;
         // Local z angle: minus the heading, so the nose goes clockwise as the player turns right.
         var q = Transform.LocalRotation;
         var angle = -MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));

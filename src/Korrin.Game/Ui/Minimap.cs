@@ -5,7 +5,8 @@ namespace Korrin.Game.Ui;
 using Korrin.Game.Core;
 
 /// <summary>
-/// The minimap: the map picture (a camera's texture) with a marker for the player. With
+/// The minimap: the map picture (a camera's texture) with a marker for the player, the battle's
+/// circles and the newest supply crate. With
 /// <see cref="FixedPlayer"/> the map scrolls under a marker kept in the middle; without, the
 /// marker moves over the map. The world's centre is the map's centre; +Z is up the map.
 /// A world size of 0 (or less) leaves the map hidden.
@@ -19,6 +20,9 @@ public class Minimap : Component
     public RectLayout? SafeArea;
     public RectLayout? DeadArea;
     public RectLayout? PlayerIndicator;
+
+    /// <summary>Marks where the newest supply crate falls or lies; hidden while there is none.</summary>
+    public RectLayout? DropMarker;
     public float MapScale = 1;
 
     private Vector2 _baseSize;
@@ -57,6 +61,7 @@ public class Minimap : Component
             PlaceCircle(SafeArea, round.safeArea);
             PlaceCircle(DeadArea, round.lastDeadArea);
         }
+        if (MiniMap != null) PlaceDropMarker();
         if (Player == null && Korrin.playerManager?.PlayingCharacter is { } c && c != null) Player = c.GameObject;
         if (MiniMap == null || PlayerIndicator == null || Player == null) return;
         var map = MiniMap!.Size;
@@ -83,6 +88,14 @@ public class Minimap : Component
         circle.Position = ToLayout(WorldPositionToMap(map, marker!.Transform.Position));
         var scale = marker.Transform.LocalScale;
         circle.Size = new Vector2(map.X / WorldRealSize.X * scale.X, map.Y / WorldRealSize.Y * scale.Z);
+    }
+
+    private void PlaceDropMarker()
+    {
+        if (DropMarker == null) return;
+        var crate = AirDrop.Newest(World);
+        DropMarker.GameObject.SetActive(crate != null);
+        if (crate != null) DropMarker.Position = ToLayout(WorldPositionToMap(MiniMap!.Size, crate.Transform.Position));
     }
 
     /// <summary>Layout positions grow downward, the map's y grows up.</summary>

@@ -5,7 +5,9 @@ namespace Korrin.Game.Weapons;
 /// <summary>
 /// The first-person view of a held lamp such as a flashlight: each press of fire switches
 /// <see cref="ItemToggle"/> (its light) on or off and shows the character acting to everyone.
-/// The third-person model (<see cref="ItemToggleEquipment"/>) shows the lamp to the others.
+/// On a character with an <see cref="ItemToggleSync"/> the press asks the server and the light
+/// follows the switch it decides; the third-person model (<see cref="ItemToggleEquipment"/>)
+/// shows the same switch to the others.
 /// </summary>
 public class FPSItemToggle : FPSItemEquipment
 {
@@ -19,18 +21,30 @@ public class FPSItemToggle : FPSItemEquipment
 
     private CharacterSystem? _character;
     private AudioSource? _audio;
+    private ItemToggleSync? _switch;
 
     protected override void Start()
     {
         _audio = GetComponent<AudioSource>();
         _character = GameObject.Root.GetComponent<CharacterSystem>();
+        ShowSwitch();
+    }
+
+    protected override void LateUpdate() => ShowSwitch();
+
+    // The switch is looked for until found: a model may be put under its character after it was enabled.
+    private void ShowSwitch()
+    {
+        _switch ??= GameObject.Root.GetComponent<ItemToggleSync>();
+        if (_switch != null && ItemToggle != null && ItemToggle.ActiveSelf != _switch.IsOn) ItemToggle.SetActive(_switch.IsOn);
     }
 
     public override void Trigger()
     {
         if (!OnFire1)
         {
-            if (ItemToggle != null) ItemToggle.SetActive(!ItemToggle.ActiveSelf);
+            if (_switch != null) _switch.RequestSwitch();
+            else if (ItemToggle != null) ItemToggle.SetActive(!ItemToggle.ActiveSelf);
             if (_audio != null && _audio.Enabled && SoundFire.Length > 0) _audio.PlayOneShot(SoundFire);
             _character?.AttackAnimation(UsingType);
         }

@@ -79,8 +79,8 @@ internal sealed class CharacterNet : IDisposable
     public const string Box = "Box", Crate = "Crate", Thrown = "Thrown", Placed = "Placed";
     public const byte AliceTeam = 1, BobTeam = 2;
 
-    /// <summary>Items added after the shared test database: a grenade (thrown), a campfire (placed) and a medkit (used, heals 30).</summary>
-    public const int Grenade = 6, Campfire = 7, Medkit = 8;
+    /// <summary>Items added after the shared test database: a grenade (thrown), a campfire (placed), a medkit (used, heals 30) and a lamp (switched).</summary>
+    public const int Grenade = 6, Campfire = 7, Medkit = 8, Lamp = 9;
 
     public static readonly Vector3 AliceAt = Vector3.Zero, BobAt = new(0, 0, 5);
 
@@ -133,6 +133,9 @@ internal sealed class CharacterNet : IDisposable
             (e.HealthPlus, e.DrinkPlus) = (30, 0);
             return e.GameObject;
         });
+        Net.RegisterTemplate("ItemLamp", w => TestItemDatabase.ItemTemplate(w, "ItemLamp", "ItemLamp", stack: false, equip: "EquipLamp", view: "FPSLamp"));
+        Net.RegisterTemplate("FPSLamp", w => WithBeam(w.CreateObject("FPSLamp").AddComponent<FPSItemToggle>()));
+        Net.RegisterTemplate("EquipLamp", w => WithBeam(w.CreateObject("EquipLamp").AddComponent<ItemToggleEquipment>()));
         Net.RegisterTemplate(Crate, w =>
         {
             var o = w.CreateObject(Crate);
@@ -173,12 +176,23 @@ internal sealed class CharacterNet : IDisposable
 
     public static void PreparePeer(NetHarness.Peer peer)
     {
-        TestItemDatabase.Build(peer.World, [.. DatabaseTemplates, "ItemGrenade", "ItemCampfire", "ItemMedkit"]);
+        TestItemDatabase.Build(peer.World, [.. DatabaseTemplates, "ItemGrenade", "ItemCampfire", "ItemMedkit", "ItemLamp"]);
         var chat = peer.World.CreateObject("Round");
         chat.AddComponent<Korrin.Game.Session.NetworkGameplayManager>();
         chat.AddComponent<Korrin.Game.Session.ChatLog>();
         var saves = peer.World.CreateObject("PlayerSave").AddComponent<MemorySaveStore>();
         KorrinHub.Of(peer.World).PlayerSave = saves;
+    }
+
+    /// <summary>A lamp's beam: a switched-off child named "Beam" that the view or model switches.</summary>
+    private static GameObject WithBeam(Component lamp)
+    {
+        var beam = lamp.World.CreateObject("Beam");
+        beam.SetParent(lamp.GameObject, worldPositionStays: false);
+        beam.SetActive(false);
+        if (lamp is FPSItemToggle view) view.ItemToggle = beam;
+        else ((ItemToggleEquipment)lamp).ItemToggle = beam;
+        return lamp.GameObject;
     }
 
     public static MemorySaveStore SavesOn(NetHarness.Peer peer) => (MemorySaveStore)KorrinHub.Of(peer.World).PlayerSave!;
@@ -199,6 +213,7 @@ internal sealed class CharacterNet : IDisposable
         root.AddComponent<CharacterMotor>();
         root.AddComponent<FPSRayActive>();
         var c = root.AddComponent<CountingCharacter>();
+        root.AddComponent<ItemToggleSync>();
         c.DeadReplacement = new TemplateRef(HeroBody);
         c.MovementPreset = [new BodyStatePreset { MoveSpeed = 3, MoveSpeedMax = 5 }, new BodyStatePreset { MoveSpeed = 1, MoveSpeedMax = 2 }];
         HitBox(root, "Body", new Vector3(0, 1, 0), new Vector3(0.6f, 1.6f, 0.6f), 1);
@@ -250,15 +265,19 @@ internal sealed class CharacterNet : IDisposable
     /// <summary>Puts a rifle into Alice's hands on her own client (with a model on the hands, as the body shows it) and lets the server learn of it.</summary>
     public void AliceHoldsRifle()
     {
-        var alice = Alice(A);
-        var inventory = alice.inventory!;
-        var slot = GiveAlice(Rifle, 1, 30);
+        AliceHolds(GiveAlice(Rifle, 1, 30));
+        Assert.Equal(Rifle, Alice(Host).HeldItemIndex());
+    }
+
+    /// <summary>Puts a slot of Alice's own client into her hands (with a model on the hands, as the body shows it) and lets the server learn of it.</summary>
+    public void AliceHolds(ItemCollector slot)
+    {
+        var inventory = Alice(A).inventory!;
         inventory.ToggleUseEquipped(slot);
         var hands = inventory.itemStickers.First(s => s.equipType == EquipType.PrimaryUse);
-        A.World.CreateObject("RifleModel").SetParent(hands.GameObject, worldPositionStays: false);
+        if (hands.GameObject.Children.Count == 0) A.World.CreateObject("HeldModel").SetParent(hands.GameObject, worldPositionStays: false);
         inventory.UpdateCount += 1;
         Settle();
-        Assert.Equal(Rifle, Alice(Host).HeldItemIndex());
     }
 
     public void Dispose() => Net.Dispose();

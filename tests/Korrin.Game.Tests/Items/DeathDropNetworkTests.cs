@@ -96,7 +96,9 @@ public sealed class DeathDropNetworkTests : IDisposable
 
         KillVictim();
         Assert.True(_net.StepUntil(() => Seen(Killer).Count == 3 && Seen(Victim).Count == 3));
-        List<(int, int, int, Vector3)> expected = [(Ammo, 30, -1, VictimAt), (Food, 2, -1, VictimAt), (Rifle, 1, 17, VictimAt)];
+        // Laid around the body in the order of the server's slots: ammunition, rifle, food.
+        List<(int, int, int, Vector3)> expected =
+            [(Ammo, 30, -1, VictimAt + CharacterItemDroper.PileOffset(0)), (Food, 2, -1, VictimAt + CharacterItemDroper.PileOffset(2)), (Rifle, 1, 17, VictimAt + CharacterItemDroper.PileOffset(1))];
         foreach (var peer in _net.AllPeers) Assert.Equal(expected, Seen(peer));
         Assert.Empty(Inventory(_net.Host, _victimId).Items);
 

@@ -31,7 +31,7 @@ public sealed class ShippedLootTests
         player.ApplyDamage(255, Vector3.UnitZ, -1, 0);
         g.Test.Seconds(0.5f);
         var dropped = g.World.FindObjectsOfType<ItemData>()
-            .Where(p => Vector3.Distance(p.Transform.Position, at) < 0.01f)
+            .Where(p => Enumerable.Range(0, held.Count).Any(i => Vector3.Distance(p.Transform.Position, at + CharacterItemDroper.PileOffset(i)) < 0.01f))
             .Select(p => (p.ItemIndex, p.Quantity)).Order().ToList();
         Assert.Equal(held, dropped);
     }

@@ -120,6 +120,39 @@ public sealed class BarsAndMapTests
     }
 
     [Fact]
+    public void DropMarker_ShowsTheNewestSupplyCrate_AndHidesWhenNoneIsLeft()
+    {
+        using var g = new GameWorld();
+        var (map, _, _, _) = Map(g);
+        var drop = g.Create("DropMarker").AddComponent<RectLayout>();
+        map.DropMarker = drop;
+        AirDrop Crate(Vector3 at)
+        {
+            var o = g.Create("Crate");
+            o.Transform.Position = at;
+            return o.AddComponent<AirDrop>();
+        }
+        g.Step();
+        Assert.False(drop.GameObject.ActiveSelf);
+
+        var first = Crate(new Vector3(250, 80, -100));
+        g.Step();
+        Assert.True(drop.GameObject.ActiveSelf);
+        Assert.Equal(new Vector2(50, 20), drop.Position);
+
+        var second = Crate(new Vector3(-500, 0, 500));
+        g.Step();
+        Assert.Equal(new Vector2(-100, -100), drop.Position);
+
+        GameObject.Destroy(second.GameObject);
+        g.Step(2);
+        Assert.Equal(new Vector2(50, 20), drop.Position);
+        GameObject.Destroy(first.GameObject);
+        g.Step(2);
+        Assert.False(drop.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Zoom_NeverGoesBelowOne_AndResetsTheMapToTheOrigin()
     {
         using var g = new GameWorld();
