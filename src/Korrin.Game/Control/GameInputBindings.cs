@@ -16,7 +16,7 @@ public static class GameInputBindings
     public const string Fire1 = "Fire1", Fire2 = "Fire2", Reload = "Reload";
     public const string Interact = "Interact", Vehicle = "Vehicle";
     public const string View = "View", SideView = "SideView";
-    public const string Inventory = "Inventory", Map = "Map", Scoreboard = "Scoreboard", Menu = "Menu";
+    public const string Inventory = "Inventory", Craft = "Craft", Map = "Map", Scoreboard = "Scoreboard", Menu = "Menu";
     public const string Hint = "Hint";
 
     /// <summary>Shortcut slot buttons "Slot1" to "Slot9".</summary>
@@ -26,7 +26,7 @@ public static class GameInputBindings
 
     public static string Slot(int number) => s_slots[number - 1];
 
-    /// <summary>Movement on WASD and the arrows, the mouse looks; Space, Shift, C, the mouse buttons, R, E, F, V, B, Tab, M, N, Escape, H and 1–9 for the rest.</summary>
+    /// <summary>Movement on WASD and the arrows, the mouse looks; Space, Shift, C, the mouse buttons, R, E, F, V, B, Tab, K, M, N, Escape, H and 1–9 for the rest.</summary>
     public static InputBindings Defaults()
     {
         var b = new InputBindings();
@@ -46,6 +46,7 @@ public static class GameInputBindings
         b.SetButton(View, InputSource.Of(Key.V));
         b.SetButton(SideView, InputSource.Of(Key.B));
         b.SetButton(Inventory, InputSource.Of(Key.Tab));
+        b.SetButton(Craft, InputSource.Of(Key.K));
         b.SetButton(Map, InputSource.Of(Key.M));
         b.SetButton(Scoreboard, InputSource.Of(Key.N));
         b.SetButton(Menu, InputSource.Of(Key.Escape));

@@ -59,6 +59,7 @@ public class PlayerInputController : Component
         if (input.GetButtonDown(GameInputBindings.SideView)) controller.SwithSideView();
         if (input.GetButtonDown(GameInputBindings.Reload)) controller.Reload();
         if (input.GetButtonDown(GameInputBindings.Inventory)) TogglePanel("Inventory");
+        if (input.GetButtonDown(GameInputBindings.Craft)) TogglePanel("Crafting");
         if (input.GetButtonDown(GameInputBindings.Map)) TogglePanel("Map");
         for (var i = 1; i <= GameInputBindings.SlotCount; i++)
             if (input.GetButtonDown(GameInputBindings.Slot(i))) UseShortcut(controller, i - 1);

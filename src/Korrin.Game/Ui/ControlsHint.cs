@@ -26,6 +26,7 @@ public sealed class ControlsHint : Component
         [(GameInputBindings.Fire1, "fire"), (GameInputBindings.Fire2, "aim")],
         [(GameInputBindings.Interact, "pick up"), (GameInputBindings.View, "view")],
         [(GameInputBindings.Inventory, "inventory"), (GameInputBindings.Map, "map")],
+        [(GameInputBindings.Craft, "crafting")],
         [(GameInputBindings.Menu, "menu"), (GameInputBindings.Hint, "hide help")],
     ];
 

@@ -36,6 +36,15 @@ internal sealed class InventoryWorld : IDisposable
 
     public ItemData Item(int index) => Database.GetItem(index)!;
 
+    /// <summary>A recipe (or cooking mix) making <paramref name="numResult"/> of item <paramref name="result"/> from (item, units) pairs.</summary>
+    public ItemCrafter Recipe(int result, int numResult, float time, params (int Item, int Num)[] needs) => new()
+    {
+        ItemResult = Item(result),
+        NumResult = numResult,
+        CraftTime = time,
+        ItemNeeds = [.. needs.Select(n => new ItemNeeded { Item = Item(n.Item), Num = n.Num })],
+    };
+
     /// <summary>Every template the tests use: item piles, their equipment models and views, and a player.</summary>
     public static void RegisterTemplates(Action<string, Func<World, GameObject>> register)
     {
