@@ -37,6 +37,9 @@ public partial class ItemStocker : NetworkBehaviour
     /// <summary>The look-at hint.</summary>
     public string ActiveText = "Interactive";
 
+    /// <summary>The heading of the box's window on the inventory screen.</summary>
+    public string Title = "STORAGE BOX";
+
     /// <summary>
     /// The interaction key opens the box. Off for a box that answers the key otherwise (a backpack
     /// is taken whole); such a box opens only from the inventory screen.

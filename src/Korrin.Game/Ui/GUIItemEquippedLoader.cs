@@ -58,8 +58,22 @@ public class GUIItemEquippedLoader : Component
         }
     }
 
-    private static string SlotName(ItemSticker s) =>
-        s.Tag.Length > 0 ? s.Tag : s.equipType.ToString();
+    /// <summary>The caption a player reads under a body slot: plain words for the slot's kind.</summary>
+    internal static string SlotName(ItemSticker s) => s.equipType switch
+    {
+        EquipType.PrimaryUse => "In hands",
+        EquipType.Head => "Head",
+        EquipType.Armor => "Body armour",
+        EquipType.BackPack => "Backpack",
+        EquipType.Foot => "Feet",
+        EquipType.FPSItemView => "Held (view)",
+        EquipType.PrimaryGun => "Primary gun",
+        EquipType.SecondaryGun => "Sidearm",
+        EquipType.MeleeWeapon => "Melee",
+        EquipType.Grenade => "Grenade",
+        EquipType.Use => "Tool",
+        _ => s.Tag.Length > 0 ? s.Tag : s.equipType.ToString(),
+    };
 
     private GUIItemCollector AddCell(int index)
     {

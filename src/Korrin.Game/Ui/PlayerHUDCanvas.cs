@@ -134,11 +134,17 @@ public class PlayerHUDCanvas : PanelsManager
         {
             SecondItemLoader?.SendMessage("OpenInventory", inventory);
             OpenPanelByName("InventoryTrade");
+            // After opening: the heading is found among the window's shown parts.
+            if (inventory?.GetComponent<ItemStocker>() is { } box && BoxTitle() is { } title) title.Text = box.Title;
         }
         else ClosePanelByName("InventoryTrade");
     }
 
     public void CloseSecondInventory() => ClosePanelByName("InventoryTrade");
+
+    /// <summary>The heading of the box window, which names what was opened.</summary>
+    public Label? BoxTitle() =>
+        FindPage("InventoryTrade")?.GetComponentsInChildren<Label>().FirstOrDefault(l => l.GameObject.Name == "TradeTitle");
 
     /// <summary>The panels of the inventory screens, which Escape closes before anything else.</summary>
     public string[] InventoryPanels = ["Inventory", "InventoryTrade"];

@@ -255,6 +255,27 @@ public class InventoryScreenTests
     }
 
     [Fact]
+    public void TheBoxWindow_IsHeadedWithWhatWasOpened()
+    {
+        using var g = new SoloGame();
+        string Opened(ItemStocker box)
+        {
+            g.Character.Transform.Position = box.Transform.Position + new Vector3(0.8f, 0.1f, 0);
+            g.Game.Step();
+            g.Character.Interactive(box.GameObject);
+            g.Game.Test.Seconds(0.3f);
+            Assert.True(Korrin.Hud!.IsPanelOpened("InventoryTrade"));
+            var title = Korrin.Hud.BoxTitle()!.Text;
+            g.Press(Key.Escape);
+            return title;
+        }
+
+        var boxes = g.World.FindObjectsOfType<ItemStocker>().Where(b => b.OpenByInteraction).ToList();
+        Assert.Equal("CAMPFIRE", Opened(boxes.First(b => b.GetComponent<ItemCooker>() != null)));
+        Assert.Equal("STORAGE BOX", Opened(boxes.First(b => b.GetComponent<ItemCooker>() == null)));
+    }
+
+    [Fact]
     public void TheGroundList_ShowsPilesInReach_AndDraggingOneOntoTheOwnListPicksItUp()
     {
         using var g = new SoloGame();
