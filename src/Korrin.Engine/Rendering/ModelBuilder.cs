@@ -109,6 +109,24 @@ public static class ModelBuilder
         return m;
     }
 
+    /// <summary>
+    /// A box that opens: wider than tall, with a darker lid, iron bands and a lock plate, so it
+    /// never passes for the plain crates lying about as scenery.
+    /// </summary>
+    public static GameObject Chest(GameObject owner, Vector4 color)
+    {
+        var m = Root(owner);
+        var lid = new Vector4(color.X * 0.7f, color.Y * 0.7f, color.Z * 0.7f, color.W);
+        var iron = new Vector4(0.22f, 0.22f, 0.24f, 1f);
+        var brass = new Vector4(0.85f, 0.68f, 0.25f, 1f);
+        Part(m, "Body", MeshShape.Box, new Vector3(0, 0.27f, 0), new Vector3(1f, 0.54f, 0.7f), color, SurfacePattern.Stripes);
+        Part(m, "Lid", MeshShape.Box, new Vector3(0, 0.64f, 0), new Vector3(1.04f, 0.2f, 0.74f), lid, SurfacePattern.Stripes);
+        foreach (var (name, x) in new[] { ("BandLeft", -0.32f), ("BandRight", 0.32f) })
+            Part(m, name, MeshShape.Box, new Vector3(x, 0.37f, 0), new Vector3(0.06f, 0.76f, 0.76f), iron);
+        Part(m, "Lock", MeshShape.Box, new Vector3(0, 0.54f, 0.38f), new Vector3(0.14f, 0.18f, 0.03f), brass);
+        return m;
+    }
+
     public static GameObject Tree(GameObject owner, Vector4 leaves)
     {
         var m = Root(owner);

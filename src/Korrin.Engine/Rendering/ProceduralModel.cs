@@ -3,7 +3,7 @@ using Korrin.Engine.Components;
 
 namespace Korrin.Engine.Rendering;
 
-public enum ModelKind { Humanoid, Rifle, Pistol, Car, Crate, Tree, Rock, Bottle, Medkit }
+public enum ModelKind { Humanoid, Rifle, Pistol, Car, Crate, Chest, Tree, Rock, Bottle, Medkit }
 
 /// <summary>Builds a <see cref="ModelBuilder"/> model under this object when it wakes, so templates can name a model by kind.</summary>
 public sealed class ProceduralModel : Component
@@ -24,6 +24,7 @@ public sealed class ProceduralModel : Component
             case ModelKind.Pistol: ModelBuilder.Pistol(GameObject, PrimaryColor); break;
             case ModelKind.Car: ModelBuilder.Car(GameObject, PrimaryColor); break;
             case ModelKind.Crate: ModelBuilder.Crate(GameObject, PrimaryColor); break;
+            case ModelKind.Chest: ModelBuilder.Chest(GameObject, PrimaryColor); break;
             case ModelKind.Tree: ModelBuilder.Tree(GameObject, PrimaryColor); break;
             case ModelKind.Rock: ModelBuilder.Rock(GameObject, PrimaryColor); break;
             case ModelKind.Bottle: ModelBuilder.Bottle(GameObject, PrimaryColor); break;

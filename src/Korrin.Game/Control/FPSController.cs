@@ -98,7 +98,20 @@ public class FPSController : Component
         motor = GetComponent<CharacterMotor>();
         if (GetComponent<Rigidbody>() is { } body) body.FreezeRotation = true;
         originalRotation = Transform.LocalRotation;
-        if (MainCamera() is { } camera) fovTemp = fovTarget = camera.FieldOfView;
+    }
+
+    private bool _normalFovRead;
+
+    /// <summary>
+    /// Takes the head camera's own field of view as the normal one, once the camera can be found:
+    /// the view component finds its head camera only after this controller is enabled.
+    /// </summary>
+    private void ReadNormalFov(Camera camera)
+    {
+        if (_normalFovRead) return;
+        _normalFovRead = true;
+        fovTemp = camera.FieldOfView;
+        if (!zooming) fovTarget = fovTemp;
     }
 
     private FPSCamera? HeadCamera() => PlayerView != null ? PlayerView.FPSCamera : null;
@@ -111,6 +124,7 @@ public class FPSController : Component
         if (!MouseLock.MouseLocked && !MouseLock.IsMobileControl) return;
         if (character == null || !character.IsMine) return;
         var dt = Time.DeltaTime;
+        if (MainCamera() is { } headCamera) ReadNormalFov(headCamera);
 
         float zoomFactor = 1;
         if (zooming) zoomFactor = fovTemp != 0 ? fovTarget / fovTemp : 1;
