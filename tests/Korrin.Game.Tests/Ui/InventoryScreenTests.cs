@@ -272,7 +272,8 @@ public class InventoryScreenTests
 
         var boxes = g.World.FindObjectsOfType<ItemStocker>().Where(b => b.OpenByInteraction).ToList();
         Assert.Equal("CAMPFIRE", Opened(boxes.First(b => b.GetComponent<ItemCooker>() != null)));
-        Assert.Equal("STORAGE BOX", Opened(boxes.First(b => b.GetComponent<ItemCooker>() == null)));
+        Assert.Equal("BUILDER'S CHEST", Opened(boxes.First(b => b.GameObject.Name.StartsWith("BoxBuilder", StringComparison.Ordinal))));
+        Assert.Equal("STORAGE BOX", Opened(boxes.First(b => b.GetComponent<ItemCooker>() == null && !b.GameObject.Name.StartsWith("BoxBuilder", StringComparison.Ordinal))));
     }
 
     [Fact]
