@@ -2,8 +2,8 @@ namespace Korrin.Game.Characters;
 
 /// <summary>
 /// The effect of a fuel can: the nearest car closer than <see cref="MinDistance"/> gets the named
-/// message "ApplyFuel" with <see cref="FuelPlus"/>, then the effect removes itself. Nothing
-/// answers that message yet, so refuelling changes nothing.
+/// message "ApplyFuel" with <see cref="FuelPlus"/>, then the effect removes itself. The server
+/// attaches the effect where the can was used, so the server's car takes the fuel.
 /// </summary>
 public class FuelApplying : Component
 {
@@ -16,7 +16,7 @@ public class FuelApplying : Component
         var best = MinDistance;
         foreach (var car in World.FindObjectsOfType<CarControl>())
         {
-            var distance = Vector3.Distance(car.Transform.LocalPosition, Transform.Position);
+            var distance = Vector3.Distance(car.Transform.Position, Transform.Position);
             if (distance < best)
             {
                 best = distance;

@@ -22,6 +22,7 @@ public enum ItemIconKind
     Building,
     Material,
     Light,
+    Fuel,
 }
 
 /// <summary>
@@ -78,6 +79,7 @@ public sealed class ItemIcon : Widget
         if (Has("Backpack")) return ItemIconKind.Backpack;
         if (Has("Wall") || Has("Floor") || Has("Door") || Has("Plank") || Has("Campfire")) return ItemIconKind.Building;
         if (Has("Flashlight")) return ItemIconKind.Light;
+        if (Has("Fuel")) return ItemIconKind.Fuel;
         if (Has("Nails") || Has("Cloth") || Has("Scrap") || Has("Rope") || Has("Gunpowder")) return ItemIconKind.Material;
         return ItemIconKind.Crate;
     }
@@ -144,6 +146,13 @@ public sealed class ItemIcon : Widget
                 p.Oval(0.16f, 0.3f, 0.68f, 0.46f, Paint.Meat);
                 p.Oval(0.3f, 0.4f, 0.3f, 0.2f, new Vector4(0.9f, 0.6f, 0.5f, 1));
                 p.Box(0.05f, 0.48f, 0.16f, 0.08f, Paint.White);
+                break;
+            case ItemIconKind.Fuel:
+                // A jerry can: body, handle and spout.
+                p.Box(0.26f, 0.3f, 0.48f, 0.58f, Paint.Red);
+                p.Box(0.3f, 0.2f, 0.26f, 0.08f, Paint.Dark);
+                p.Box(0.62f, 0.14f, 0.08f, 0.18f, Paint.Dark);
+                p.Box(0.32f, 0.5f, 0.36f, 0.06f, new Vector4(0.6f, 0.12f, 0.1f, 1));
                 break;
             case ItemIconKind.Drink:
                 p.Box(0.34f, 0.36f, 0.32f, 0.52f, Paint.Blue);

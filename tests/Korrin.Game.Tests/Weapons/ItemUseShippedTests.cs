@@ -43,6 +43,23 @@ public sealed class ItemUseShippedTests : IDisposable
     }
 
     [Fact]
+    public void AFuelCanUsedBesideACar_FillsThatCarsTank_AndNoOther()
+    {
+        var cars = _g.World.FindObjectsOfType<CarControl>().OrderBy(c => c.GameObject.Name, StringComparer.Ordinal).ToList();
+        var car = cars.First();
+        var before = cars.Select(c => c.Fuel).ToList();
+        _g.Character.Transform.Position = car.Transform.Position + car.Transform.Right * 2f;
+        var slot = Give("Fuel Can", 1);
+        _g.Character.inventory!.ToggleUseEquipped(slot);
+        _g.Game.Test.Seconds(1f);
+        Fire();
+        _g.Game.Test.Seconds(0.5f);
+        Assert.False(_g.Character.inventory!.CheckItem(slot.Item, 1));
+        Assert.Equal(MathF.Min(car.FuelMax, before[0] + 40), car.Fuel, 3);
+        for (var i = 1; i < cars.Count; i++) Assert.Equal(before[i], cars[i].Fuel);
+    }
+
+    [Fact]
     public void TheLastGrenadeThrown_LeavesNone_AndTheHandEmpty()
     {
         var slot = Give("Frag Grenade", 1);
