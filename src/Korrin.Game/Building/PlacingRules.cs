@@ -13,8 +13,10 @@ public static class PlacingRules
     public static bool Occupied(World world, Vector3 position, GameObject? surface)
     {
         var under = surface?.Root;
-        foreach (var placed in world.FindObjectsOfType<ObjectPlacing>())
+        var pieces = ObjectPlacing.EnabledIn(world);
+        for (var i = 0; i < pieces.Count; i++)
         {
+            var placed = pieces[i];
             if (placed.GameObject.Root == under || !placed.GameObject.ActiveInHierarchy) continue;
             if (Vector3.DistanceSquared(placed.Transform.Position, position) < SameSpot * SameSpot) return true;
         }

@@ -38,6 +38,26 @@ public partial class ObjectPlacing : NetworkBehaviour
         if (IsNetworked && IsServer) CallRpcTellAllItemData(ItemID, ItemData, ItemUID);
     }
 
+    /// <summary>The pieces enabled in one world, so the placing preview can test its spot every frame without searching the scene.</summary>
+    private sealed class Registry
+    {
+        public readonly List<ObjectPlacing> Pieces = [];
+    }
+
+    private static Registry RegistryOf(World world)
+    {
+        var r = world.GetService<Registry>();
+        if (r is null) world.SetService(r = new Registry());
+        return r;
+    }
+
+    /// <summary>The placed pieces enabled in <paramref name="world"/> now, level-authored ones included.</summary>
+    public static IReadOnlyList<ObjectPlacing> EnabledIn(World world) => RegistryOf(world).Pieces;
+
+    protected override void OnEnable() => RegistryOf(World).Pieces.Add(this);
+
+    protected override void OnDisable() => RegistryOf(World).Pieces.Remove(this);
+
     [ClientRpc]
     internal void RpcTellAllItemData(string? itemid, string? itemdata, string? itemuid)
     {
